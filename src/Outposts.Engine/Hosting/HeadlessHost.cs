@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Outposts.Engine;
+
+/// <summary>
+/// Runs scenes without a window: in-memory preferences, silent audio, a fixed tick, one seeded random generator
+/// and scripted fingers. Hook exceptions are thrown out of <see cref="Step"/> so tests see them.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(int seed = 1, IPreferences? prefs = null, ScreenInfo? screen = null)
+    {
+        Prefs = prefs ?? new MemoryPreferences();
+        Services = new EngineServices(Prefs, Audio, Platform, new GameRandom(seed), Input, Input, screen ?? new ScreenInfo());
+        Scene = CreateScene("Main");
+    }
+
+    public ScriptedInput Input { get; } = new();
+    public SilentAudio Audio { get; } = new();
+    public HeadlessPlatform Platform { get; } = new();
+    public IPreferences Prefs { get; }
+    public EngineServices Services { get; }
+    public GameRandom Random => Services.Random;
+    public Scene Scene { get; }
+
+    /// <summary>Every scene this host steps, in creation order.</summary>
+    public List<Scene> Scenes { get; } = [];
+
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(name, Services) { FailurePolicy = HookFailurePolicy.Throw };
+        Scenes.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> ticks of every scene.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            for (var s = 0; s < Scenes.Count; s++) Scenes[s].Tick(GameTime.TickSeconds);
+    }
+
+    /// <summary>Runs as many ticks as make up <paramref name="seconds"/> of real time (rounded to whole ticks).</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / GameTime.TickSeconds));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Screen position of a world point through the main camera of the main scene.</summary>
+    public Vector2 ToScreen(Vector2 world) =>
+        Scene.Renderers.MainCamera?.WorldToScreen(world) ?? world;
+
+    /// <summary>Puts finger 0 down on a world point.</summary>
+    public void PressAt(Vector2 world, int finger = 0) => Input.Press(ToScreen(world), finger);
+
+    /// <summary>Moves finger 0 (down or up) to a world point.</summary>
+    public void MoveTo(Vector2 world, int finger = 0) => Input.Move(ToScreen(world), finger);
+
+    public void Release(int finger = 0) => Input.Release(finger);
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Outposts.Engine;
+
+/// <summary>The state of one finger in the current frame. Positions are in screen pixels, y down.</summary>
+public readonly record struct Finger(int Index, Vector2 ScreenPosition, bool WentDown, bool Touching, bool WentUp, bool OverUI);
+
+/// <summary>Raw finger state as a device reports it, read once per frame.</summary>
+public readonly record struct FingerSample(int Index, Vector2 ScreenPosition, bool Pressed);
+
+/// <summary>Where fingers come from: the mouse on the desktop, a script in tests.</summary>
+public interface ITouchSource
+{
+    /// <summary>Adds the fingers currently reported (pressed or not) to <paramref name="into"/>.</summary>
+    void Sample(List<FingerSample> into);
+}
+
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab, F1, F2, F3, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Left, Right, Up, Down, Plus, Minus,
+}
+
+public interface IKeyboardSource
+{
+    bool IsDown(Key key);
+}
+
+/// <summary>
+/// The touch facility: fingers with went-down, touching, went-up and over-UI flags, plus keyboard edges.
+/// A finger that went up is listed in the frame it went up and then disappears.
+/// </summary>
+public sealed class TouchInput
+{
+    private readonly ITouchSource _source;
+    private readonly IKeyboardSource _keyboard;
+    private readonly List<FingerSample> _samples = [];
+    private readonly List<Finger> _fingers = [];
+    private readonly Dictionary<int, Vector2> _touching = [];
+    private readonly bool[] _keysNow = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    public TouchInput(ITouchSource source, IKeyboardSource keyboard)
+    {
+        _source = source;
+        _keyboard = keyboard;
+    }
+
+    /// <summary>Answers whether a screen point is over a UI element that blocks (set by the UI layer).</summary>
+    public Func<Vector2, bool>? OverUITest { get; set; }
+
+    public IReadOnlyList<Finger> Fingers => _fingers;
+    public int FingerCount => _fingers.Count;
+
+    public bool TryGetFinger(int index, out Finger finger)
+    {
+        foreach (var f in _fingers)
+            if (f.Index == index) { finger = f; return true; }
+        finger = default;
+        return false;
+    }
+
+    public bool IsKeyDown(Key key) => _keysNow[(int)key];
+    public bool KeyWentDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
+
+    /// <summary>The platform's back key (Escape on the desktop).</summary>
+    public bool BackPressed => KeyWentDown(Key.Escape);
+
+    internal void Poll()
+    {
+        _samples.Clear();
+        _source.Sample(_samples);
+        _fingers.Clear();
+        foreach (var s in _samples)
+        {
+            var was = _touching.ContainsKey(s.Index);
+            if (s.Pressed)
+            {
+                _touching[s.Index] = s.ScreenPosition;
+                _fingers.Add(new Finger(s.Index, s.ScreenPosition, !was, true, false, IsOverUI(s.ScreenPosition)));
+            }
+            else if (was)
+            {
+                _touching.Remove(s.Index);
+                _fingers.Add(new Finger(s.Index, s.ScreenPosition, false, false, true, IsOverUI(s.ScreenPosition)));
+            }
+        }
+        // A finger the source stopped reporting has gone up where it was last seen.
+        if (_touching.Count > _fingers.Count)
+        {
+            foreach (var (index, pos) in _touching.ToArray())
+            {
+                var listed = false;
+                foreach (var f in _fingers) if (f.Index == index) { listed = true; break; }
+                if (listed) continue;
+                _touching.Remove(index);
+                _fingers.Add(new Finger(index, pos, false, false, true, IsOverUI(pos)));
+            }
+        }
+
+        Array.Copy(_keysNow, _keysBefore, _keysNow.Length);
+        foreach (var k in AllKeys) _keysNow[(int)k] = k != Key.None && _keyboard.IsDown(k);
+    }
+
+    private bool IsOverUI(Vector2 p) => OverUITest?.Invoke(p) ?? false;
+}
+
+/// <summary>Fingers and keys driven by code (tests, the desktop's --script option).</summary>
+public sealed class ScriptedInput : ITouchSource, IKeyboardSource
+{
+    private readonly Dictionary<int, (Vector2 pos, bool pressed)> _fingers = [];
+    private readonly HashSet<Key> _keys = [];
+
+    public void Press(Vector2 screenPosition, int index = 0) => _fingers[index] = (screenPosition, true);
+    public void Move(Vector2 screenPosition, int index = 0) => _fingers[index] = (screenPosition, _fingers.TryGetValue(index, out var f) && f.pressed);
+    public void Release(int index = 0)
+    {
+        if (_fingers.TryGetValue(index, out var f)) _fingers[index] = (f.pos, false);
+    }
+
+    public void Release(Vector2 screenPosition, int index = 0) => _fingers[index] = (screenPosition, false);
+
+    public void KeyDown(Key key) => _keys.Add(key);
+    public void KeyUp(Key key) => _keys.Remove(key);
+
+    public void Sample(List<FingerSample> into)
+    {
+        foreach (var (i, (pos, pressed)) in _fingers) into.Add(new FingerSample(i, pos, pressed));
+    }
+
+    public bool IsDown(Key key) => _keys.Contains(key);
+}

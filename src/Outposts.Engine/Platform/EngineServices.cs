@@ -1,0 +1,11 @@
+namespace Outposts.Engine;
+
+/// <summary>What a host (the desktop or the headless host) hands to every scene it runs.</summary>
+public sealed record EngineServices(
+    IPreferences Prefs,
+    IAudio Audio,
+    IPlatform Platform,
+    GameRandom Random,
+    ITouchSource Touch,
+    IKeyboardSource Keyboard,
+    ScreenInfo Screen);

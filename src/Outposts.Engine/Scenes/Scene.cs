@@ -1,0 +1,443 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Outposts.Engine;
+
+/// <summary>Where in the frame a <see cref="ISceneSystem"/> runs.</summary>
+public enum FramePhase
+{
+    /// <summary>After the clock advanced and input was read, before any update.</summary>
+    Input,
+    /// <summary>After routines, before late updates (tweens run here).</summary>
+    Tweens,
+    /// <summary>After late updates, before deferred destruction.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A facility stepped by the frame loop at a fixed phase.</summary>
+public interface ISceneSystem
+{
+    void Step(Scene scene);
+}
+
+public enum HookFailurePolicy
+{
+    /// <summary>An exception in a hook is logged and the frame goes on (the game).</summary>
+    Log,
+    /// <summary>An exception in a hook is thrown out of <see cref="Scene.Tick"/> (tests).</summary>
+    Throw,
+}
+
+/// <summary>
+/// A tree of objects and the facilities they share. <see cref="Tick"/> runs one frame: clock, input,
+/// starts and updates, routines, tweens, late updates, end-of-frame systems, deferred destruction.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Component?> _updates = [];
+    private readonly List<Component?> _lateUpdates = [];
+    private int _updateHoles;
+    private int _lateUpdateHoles;
+    private readonly List<Component> _startQueue = [];
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<ISceneSystem>[] _systems = [[], [], []];
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> HookCache = new();
+
+    public Scene(string name, EngineServices services)
+    {
+        Name = name;
+        EngineServices = services;
+        Services = new ServiceContainer();
+        Routines = new RoutineRunner(this);
+        Input = new TouchInput(services.Touch, services.Keyboard);
+        Physics = new PhysicsWorld();
+        Renderers = new RenderRegistry();
+        Services.Register(this);
+    }
+
+    public string Name { get; }
+    public EngineServices EngineServices { get; }
+    public GameTime Time { get; } = new();
+    public ServiceContainer Services { get; }
+    public RoutineRunner Routines { get; }
+    public TouchInput Input { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderRegistry Renderers { get; }
+    public IPreferences Prefs => EngineServices.Prefs;
+    public IAudio Audio => EngineServices.Audio;
+    public IPlatform Platform => EngineServices.Platform;
+    public GameRandom Random => EngineServices.Random;
+    public ScreenInfo Screen => EngineServices.Screen;
+
+    public HookFailurePolicy FailurePolicy { get; set; } = HookFailurePolicy.Log;
+
+    /// <summary>True while <see cref="Tick"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public void AddSystem(FramePhase phase, ISceneSystem system) => _systems[(int)phase].Add(system);
+    public void RemoveSystem(FramePhase phase, ISceneSystem system) => _systems[(int)phase].Remove(system);
+
+    /// <summary>Queues work from another thread to run on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    // ---------------------------------------------------------------- objects
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        Attach(go, parent);
+        return go;
+    }
+
+    /// <summary>Places a detached object (and its children) in this scene; its hooks run now if it is active.</summary>
+    public void Attach(GameObject detached, Transform? parent = null, bool worldPositionStays = false)
+    {
+        if (detached.Scene != null && detached.Scene != this && parent == null)
+        {
+            detached.Transform.SetParent(null, worldPositionStays);
+            detached.Scene.RemoveRoot(detached);
+        }
+        if (parent != null)
+        {
+            if (parent.GameObject.Scene != this) throw new InvalidOperationException("The parent is not in this scene.");
+            detached.Transform.SetParent(parent, worldPositionStays);
+            return;
+        }
+        if (detached.Scene == this) return;
+        detached.Transform.Parent?.DetachChild(detached.Transform);
+        detached.SetSceneRecursive(this);
+        AddRoot(detached);
+        detached.RefreshActive();
+    }
+
+    /// <summary>
+    /// Copies <paramref name="template"/> (a detached template or an object of any scene) under
+    /// <paramref name="parent"/>. Configured fields are copied; references inside the template point at the
+    /// copies. With <paramref name="inject"/> the scene's services fill <c>[Inject]</c> fields before Awake.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform? parent = null, bool inject = true)
+    {
+        var copy = TemplateCopier.Copy(template);
+        if (inject) Services.InjectTree(copy);
+        Attach(copy, parent);
+        return copy;
+    }
+
+    public T Instantiate<T>(T templateComponent, Transform? parent = null, bool inject = true) where T : Component
+    {
+        var copy = Instantiate(templateComponent.GameObject, parent, inject);
+        var index = templateComponent.GameObject.Components.IndexOf(templateComponent);
+        return (T)copy.Components[index];
+    }
+
+    /// <summary>Schedules <paramref name="go"/> for destruction at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed || go.IsMarkedForDestroy) return;
+        go.IsMarkedForDestroy = true;
+        _destroyQueue.Add(go);
+    }
+
+    /// <summary>Schedules a component for removal at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.Destroyed || component.MarkedForDestroy) return;
+        component.MarkedForDestroy = true;
+        _componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Destroys every root object except those kept across loads.</summary>
+    public void DestroyAll()
+    {
+        foreach (var root in _roots.ToArray())
+            if (!root.KeepAcrossLoads) Destroy(root);
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (go.Name == name) return go;
+        foreach (var child in go.Transform.Children)
+        {
+            var found = FindIn(child.GameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots) root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (unscaled).</summary>
+    public void Tick(float realDelta = GameTime.TickSeconds)
+    {
+        InFrame = true;
+        try
+        {
+            Time.Advance(realDelta);
+            while (_mainThreadQueue.TryDequeue(out var action)) Guard(null, action);
+            Input.Poll();
+            RunSystems(FramePhase.Input);
+
+            RunStarts();
+            for (var i = 0; i < _updates.Count; i++)
+            {
+                var c = _updates[i];
+                if (c == null || !c.Started || !c.EnableCalled) continue;
+                Invoke(c, Hook.Update);
+            }
+
+            Routines.Step();
+            RunSystems(FramePhase.Tweens);
+
+            for (var i = 0; i < _lateUpdates.Count; i++)
+            {
+                var c = _lateUpdates[i];
+                if (c == null || !c.Started || !c.EnableCalled) continue;
+                Invoke(c, Hook.LateUpdate);
+            }
+
+            RunSystems(FramePhase.EndOfFrame);
+            FlushDestroyed();
+            Compact();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var system = list[i];
+            if (FailurePolicy == HookFailurePolicy.Throw) system.Step(this);
+            else
+            {
+                try { system.Step(this); }
+                catch (Exception e) { Log.Error(system.GetType().Name, $"Exception in {phase}: {e}"); }
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.QueuedForStart = false;
+            if (c.Started || !c.EnableCalled || c.Destroyed) continue;
+            c.Started = true;
+            Invoke(c, Hook.Start);
+        }
+        _startQueue.Clear();
+    }
+
+    /// <summary>Destroys everything scheduled for destruction now.</summary>
+    public void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var c = _componentDestroyQueue[0];
+                _componentDestroyQueue.RemoveAt(0);
+                DestroyComponentNow(c);
+                continue;
+            }
+            var go = _destroyQueue[0];
+            _destroyQueue.RemoveAt(0);
+            DestroyObjectNow(go);
+        }
+    }
+
+    private void DestroyObjectNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        // Leave the tree first so that every component below sees itself disabled.
+        var wasActive = go.ActiveInHierarchy;
+        go.IsDestroyed = true;
+        if (wasActive) go.RefreshActive();
+        DestroySubtree(go);
+        var parent = go.Transform.Parent;
+        if (parent != null) parent.DetachChild(go.Transform);
+        else RemoveRoot(go);
+    }
+
+    private void DestroySubtree(GameObject go)
+    {
+        go.IsDestroyed = true;
+        for (var i = 0; i < go.Components.Count; i++)
+        {
+            var c = go.Components[i];
+            if (c.Destroyed) continue;
+            c.Destroyed = true;
+            c.StopAllRoutines();
+            if (c.Awoken) Invoke(c, Hook.OnDestroy);
+        }
+        for (var i = 0; i < go.Transform.Children.Count; i++) DestroySubtree(go.Transform.Children[i].GameObject);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        DeactivateComponent(c, stopRoutines: true);
+        c.Destroyed = true;
+        if (c.Awoken) Invoke(c, Hook.OnDestroy);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void Compact()
+    {
+        if (_updateHoles > 0) { CompactList(_updates, static (c, i) => c.UpdateSlot = i); _updateHoles = 0; }
+        if (_lateUpdateHoles > 0) { CompactList(_lateUpdates, static (c, i) => c.LateUpdateSlot = i); _lateUpdateHoles = 0; }
+        Routines.Compact();
+    }
+
+    private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            list[w] = c;
+            setSlot(c, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    // ---------------------------------------------------------------- hooks
+
+    internal void ActivateComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Invoke(c, Hook.Awake);
+        }
+        if (c.Enabled && !c.EnableCalled && c.GameObject.ActiveInHierarchy && !c.Destroyed) Enable(c);
+    }
+
+    internal void DeactivateComponent(Component c, bool stopRoutines)
+    {
+        if (stopRoutines) c.StopAllRoutines();
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
+        Unregister(c);
+        Invoke(c, Hook.OnDisable);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || c.Destroyed) return;
+        if (c.Enabled) ActivateComponent(c);
+        else DeactivateComponent(c, stopRoutines: false);
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnableCalled = true;
+        var (update, late) = HookCache.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        if (update) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
+        if (late) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
+        if (!c.Started && !c.QueuedForStart)
+        {
+            c.QueuedForStart = true;
+            _startQueue.Add(c);
+        }
+        Invoke(c, Hook.OnEnable);
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles++; }
+        if (c.LateUpdateSlot >= 0) { _lateUpdates[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; _lateUpdateHoles++; }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
+
+    private void Invoke(Component c, Hook hook)
+    {
+        if (FailurePolicy == HookFailurePolicy.Throw) { Call(c, hook); return; }
+        try { Call(c, hook); }
+        catch (Exception e) { Log.Error(c.GetType().Name, $"Exception in {hook} on '{c.GameObject.Name}': {e}"); }
+    }
+
+    private static void Call(Component c, Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.Awake: c.Awake(); break;
+            case Hook.OnEnable: c.OnEnable(); break;
+            case Hook.Start: c.Start(); break;
+            case Hook.Update: c.Update(); break;
+            case Hook.LateUpdate: c.LateUpdate(); break;
+            case Hook.OnDisable: c.OnDisable(); break;
+            case Hook.OnDestroy: c.OnDestroy(); break;
+        }
+    }
+
+    internal void Guard(Component? owner, Action action)
+    {
+        if (FailurePolicy == HookFailurePolicy.Throw) { action(); return; }
+        try { action(); }
+        catch (Exception e) { Log.Error(owner?.GetType().Name ?? nameof(Scene), $"Exception: {e}"); }
+    }
+
+    internal bool RethrowsFailures => FailurePolicy == HookFailurePolicy.Throw;
+}

@@ -1,0 +1,2 @@
+namespace Outposts.Game;
+internal static class AssemblyMarker;
