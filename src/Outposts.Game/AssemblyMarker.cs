@@ -1,2 +1,0 @@
-namespace Outposts.Game;
-internal static class AssemblyMarker;
