@@ -1,0 +1,154 @@
+using System.Collections.Concurrent;
+
+namespace Outposts.Engine;
+
+/// <summary>
+/// Loads content (JSON files under one content root) by key: object trees as detached templates and plain
+/// configuration records. Parsed files are cached, configuration records too (they are read-only at run
+/// time, so every reference to one asset shares one instance); every object load builds a fresh template.
+/// Faults in content are logged with the file, line and column, and the load fails without throwing.
+/// </summary>
+public sealed class AssetLoader
+{
+    internal const string Source = nameof(AssetLoader);
+
+    private readonly ConcurrentDictionary<string, ParsedFile> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(string Key, Type Type), object> _configs = new();
+
+    public AssetLoader(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
+
+    public string ContentRoot { get; }
+
+    /// <summary>The nearest folder named "content" at or above <paramref name="start"/> (default: the app's folder).</summary>
+    public static string? FindContentRoot(string? start = null)
+    {
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public bool Exists(string key) => TryPathOf(key, out var path, out _) && File.Exists(path);
+
+    /// <summary>Forgets every parsed file and configuration record (content changed on disk).</summary>
+    public void ClearCache()
+    {
+        _files.Clear();
+        _configs.Clear();
+    }
+
+    // ---------------------------------------------------------------- synchronous
+
+    /// <summary>Builds the object tree of <paramref name="key"/> as a detached template.</summary>
+    public AssetResult<GameObject> LoadObject(string key)
+    {
+        var session = new LoadSession(this);
+        var root = session.LoadObject(key, null);
+        return session.Finish(root);
+    }
+
+    public AssetResult<GameObject> LoadObject(AssetReference reference) => LoadObject(reference.Key);
+
+    /// <summary>Reads <paramref name="key"/> into a <typeparamref name="T"/> (shared, cached instance).</summary>
+    public AssetResult<T> LoadConfig<T>(string key) where T : class
+    {
+        var session = new LoadSession(this);
+        var value = session.LoadConfig(key, typeof(T), null) as T;
+        return session.Finish(value);
+    }
+
+    public AssetResult<object> LoadConfig(string key, Type type)
+    {
+        var session = new LoadSession(this);
+        return session.Finish(session.LoadConfig(key, type, null));
+    }
+
+    // ---------------------------------------------------------------- asynchronous
+
+    /// <summary>
+    /// Reads and parses the file and everything it refers to on a worker thread, then builds the template on
+    /// the main thread at the start of a frame of <paramref name="scene"/>.
+    /// </summary>
+    public AssetRequest<GameObject> LoadObjectAsync(string key, Scene scene) =>
+        LoadAsync(key, scene, () => LoadObject(key));
+
+    public AssetRequest<GameObject> LoadObjectAsync(AssetReference reference, Scene scene) => LoadObjectAsync(reference.Key, scene);
+
+    public AssetRequest<T> LoadConfigAsync<T>(string key, Scene scene) where T : class =>
+        LoadAsync(key, scene, () => LoadConfig<T>(key));
+
+    private AssetRequest<T> LoadAsync<T>(string key, Scene scene, Func<AssetResult<T>> build) where T : class
+    {
+        var request = new AssetRequest<T>(key);
+        Task.Run(() =>
+        {
+            try { Prefetch(key); }
+            catch (Exception e) { Log.Error(Source, $"Reading '{key}' failed: {e.Message}"); }
+            scene.Post(() => request.Complete(build()));
+        });
+        return request;
+    }
+
+    /// <summary>Parses a file and, transitively, every template and asset it names, filling the cache.</summary>
+    private void Prefetch(string key)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push(key);
+        while (pending.Count > 0)
+        {
+            var k = pending.Pop();
+            if (!TryNormalise(k, out var normal) || !seen.Add(normal)) continue;
+            var file = GetFile(normal);
+            if (file?.Root != null) CollectKeys(file.Root, pending);
+        }
+
+        static void CollectKeys(JsonNode node, Stack<string> into)
+        {
+            if (node.Kind == JsonKind.Object)
+            {
+                foreach (var p in node.Properties)
+                {
+                    if ((p.Name == "template" || p.Name == "asset") && p.Value.Kind == JsonKind.String) into.Push(p.Value.Text);
+                    else CollectKeys(p.Value, into);
+                }
+            }
+            else if (node.Kind == JsonKind.Array)
+                foreach (var item in node.Items) CollectKeys(item, into);
+        }
+    }
+
+    // ---------------------------------------------------------------- files
+
+    internal static bool TryNormalise(string? key, out string normal)
+    {
+        normal = (key ?? "").Trim().Replace('\\', '/').TrimStart('/');
+        if (normal.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) normal = normal[..^5];
+        if (normal.Length == 0) return false;
+        foreach (var part in normal.Split('/'))
+            if (part is "" or "." or "..") return false;
+        return true;
+    }
+
+    internal bool TryPathOf(string key, out string path, out string normal)
+    {
+        path = "";
+        if (!TryNormalise(key, out normal)) return false;
+        path = Path.Combine(ContentRoot, normal + ".json");
+        return true;
+    }
+
+    /// <summary>The parsed file of a normalised key; null when there is no such file.</summary>
+    internal ParsedFile? GetFile(string normalKey)
+    {
+        if (_files.TryGetValue(normalKey, out var cached)) return cached;
+        var path = Path.Combine(ContentRoot, normalKey + ".json");
+        if (!File.Exists(path)) return null;
+        return _files.GetOrAdd(normalKey, ParsedFile.Read(normalKey, path));
+    }
+
+    internal bool TryGetConfig(string key, Type type, out object value) => _configs.TryGetValue((key, type), out value!);
+    internal void StoreConfig(string key, Type type, object value) => _configs.TryAdd((key, type), value);
+}
