@@ -1,0 +1,251 @@
+using System.Numerics;
+using Outposts.Engine;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// The capturable structure of the map and the hub of its parts: population, spawner, lanes and look. Owns the
+/// owner and the rules for changing it: start owner, reinforcement and capture by arriving fighters, selection.
+/// </summary>
+public sealed class Building : Component
+{
+    /// <summary>Growth rate and cap of a building under one owner.</summary>
+    public readonly record struct StateInfo(float SpawnRate, float SpawnLimit);
+
+    public const float FADE_SECONDS = 0.3f;
+
+    /// <summary>Raised on every owner change of any building, start owners included.</summary>
+    public static event Action<Building, PlayerType>? BuildingOccupied;
+
+    [Configured] private PlayerType _playerOnStart = PlayerType.Neutral;
+    [Configured] private SpriteRenderer? _selectionSprite = null;
+    [Configured] private SpriteRenderer? _aimSprite = null;
+    [Configured] private Color _aimEnemyColor = new(1f, 0.35f, 0.3f, 0.9f);
+    [Configured] private Color _aimAlliedColor = new(1f, 1f, 1f, 0.9f);
+    [Configured] private TextRenderer? _debugText = null;
+    [Configured] private bool _isDebugEnabled = false;
+
+    private PlayerType _currentPlayer;
+    private Spawner? _spawner;
+    private Population? _population;
+    private PathHolder? _pathHolder;
+    private IBuildingSkinSetter? _skinSetter;
+    private bool _isSelected;
+    private Vector3 _startScale = Vector3.One;
+
+    public bool IsInactive { get; private set; }
+    public PlayerType Owner => _currentPlayer;
+    public bool IsFirstPlayer => _currentPlayer == PlayerType.First;
+    public bool IsSelected => _isSelected;
+    public float CurrentPopulation => _population != null ? _population.CurrentPopulation : 0f;
+    public float LastBlockTimestamp => _population != null ? _population.LastBlockTimestamp : 0f;
+    public Fighter? Fighter => _spawner?.Fighter;
+    public StateInfo CurrentStateInfo => AttackedStateInfo(_currentPlayer);
+    public float BurstDelay => _spawner != null ? _spawner.GetBurstDelay() : 0.25f;
+    public float BurstWidth => _pathHolder != null ? _pathHolder.GetPathWidth() : Transform.LocalScale.X;
+
+    public Population? Population => _population;
+    public Spawner? Spawner => _spawner;
+    public PathHolder? PathHolder => _pathHolder;
+
+    protected override void Awake()
+    {
+        _currentPlayer = _playerOnStart;
+        if (_debugText != null) _debugText.GameObject.SetActive(_isDebugEnabled);
+        FindParts();
+        _startScale = Transform.LocalScale;
+    }
+
+    protected override void Start()
+    {
+        if (_selectionSprite != null) { _selectionSprite.GameObject.SetActive(true); Hide(_selectionSprite, true); }
+        if (_aimSprite != null) { _aimSprite.GameObject.SetActive(true); Hide(_aimSprite, true); }
+        UpdateColor(true, false);
+        Deselect();
+        UpdateStats();
+    }
+
+    private void FindParts()
+    {
+        _spawner ??= GetComponent<Spawner>();
+        _population ??= GetComponent<Population>();
+        _pathHolder ??= GetComponent<PathHolder>();
+        _skinSetter ??= GetComponent<IBuildingSkinSetter>();
+    }
+
+    // ---------------------------------------------------------------- owner
+
+    public void SetStartOwner(PlayerType owner)
+    {
+        FindParts();
+        ChangeOwner(owner);
+        ApplyOwnerLimits(owner);
+    }
+
+    private void ChangeOwner(PlayerType owner)
+    {
+        _currentPlayer = owner;
+        UpdateColor(false, false);
+        BuildingOccupied?.Invoke(this, owner);
+    }
+
+    /// <summary>Applies the current owner's start population, cap and rate.</summary>
+    public void UpdateStats()
+    {
+        FindParts();
+        _population?.SetStartAmount((int)GetStartPopulation(_currentPlayer));
+        ApplyOwnerLimits(_currentPlayer);
+    }
+
+    private void ApplyOwnerLimits(PlayerType owner)
+    {
+        if (_population == null) return;
+        var info = AttackedStateInfo(owner);
+        _population.SetPopulationLimit((int)info.SpawnLimit);
+        _population.SetPopulationRate(info.SpawnRate);
+    }
+
+    /// <summary>The growth rate and cap this building would have under <paramref name="player"/>.</summary>
+    public StateInfo AttackedStateInfo(PlayerType player) =>
+        new(GetPopulationRate(player), GetBuildingPopulationLimit(player));
+
+    private float GetStartPopulation(PlayerType owner) => _population != null ? _population.CurrentPopulation : 0f;
+    private float GetPopulationRate(PlayerType owner) => _population != null ? _population.PopulationSpeed : 0f;
+    private float GetBuildingPopulationLimit(PlayerType owner) => _population != null ? _population.CurrentCap : 0f;
+
+    /// <summary>
+    /// Called once for each fighter that reaches the end of its lane here: reinforces, weakens, or, when the
+    /// population is already 0, captures. True when the fighter reinforced or captured.
+    /// </summary>
+    public bool TryOccupy(Fighter fighter)
+    {
+        FindParts();
+        _population?.Block();
+        if (fighter.Owner == _currentPlayer)
+        {
+            _population?.Add(fighter.Amount);
+            return true;
+        }
+
+        OnHit(fighter);
+        var removed = _population?.Remove(fighter.Amount) ?? 0;
+        if (removed > 0) return false;
+
+        ChangeOwner(fighter.Owner);
+        SceneOrNull?.Audio.PlaySound("FighterPop");
+        _population?.Add(Population.SPAWN_AMOUNT_ON_OCCUPATION);
+        _spawner?.StopSending();
+        ApplyOwnerLimits(fighter.Owner);
+        if (_isSelected) Deselect();
+        return true;
+    }
+
+    private void OnHit(Fighter fighter)
+    {
+    }
+
+    public void DebugSetOwnerPlayer()
+    {
+        _currentPlayer = PlayerType.First;
+        UpdateColor(false, false);
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    public void SendTo(Building target)
+    {
+        FindParts();
+        if (_spawner == null || _pathHolder == null)
+        {
+            Log.Error(nameof(Building), $"'{Name}' cannot send: it needs a Spawner and a PathHolder");
+            return;
+        }
+        if (target == null || target == this) return;
+        var path = _pathHolder.GetPath(target);
+        if (path.Length == 0) return;
+        _spawner.SpawnAndSend((int)CurrentPopulation, target, path);
+    }
+
+    /// <summary>Takes up to <paramref name="amount"/> units out; growth pauses when any were taken.</summary>
+    public int RemovePopulation(int amount)
+    {
+        FindParts();
+        if (_population == null) return 0;
+        var removed = _population.Remove(amount);
+        if (removed > 0) _population.Block();
+        return removed;
+    }
+
+    public PathNode[] GetPath(Building target)
+    {
+        FindParts();
+        return _pathHolder != null ? _pathHolder.GetPath(target) : [];
+    }
+
+    /// <summary>Length of the lane's centre line to <paramref name="other"/>; 0 for this building.</summary>
+    public float GetDistance(Building other)
+    {
+        if (other == this) return 0f;
+        var path = GetPath(other);
+        var len = 0f;
+        for (var i = 1; i < path.Length; i++)
+            len += Vector3.Distance(path[i - 1].GetPointByStep(0.5f), path[i].GetPointByStep(0.5f));
+        return len;
+    }
+
+    // ---------------------------------------------------------------- selection and look
+
+    public void SelectAsSource()
+    {
+        _isSelected = true;
+        if (_selectionSprite != null) Show(_selectionSprite, _aimAlliedColor, false);
+    }
+
+    public void SelectAsTarget()
+    {
+        if (_aimSprite != null) Show(_aimSprite, IsFirstPlayer ? _aimAlliedColor : _aimEnemyColor, false);
+    }
+
+    public void Deselect()
+    {
+        _isSelected = false;
+        if (_selectionSprite != null) Hide(_selectionSprite, false);
+        if (_aimSprite != null) Hide(_aimSprite, false);
+    }
+
+    /// <summary>Freezes the building for good: no growth, faded look, no owner marker, no collider.</summary>
+    public void SetInactive()
+    {
+        FindParts();
+        IsInactive = true;
+        _population?.SetInactive();
+        UpdateColor(true, true);
+        var indicator = GetComponentInChildren<IOwnerIndicator>(includeInactive: true);
+        indicator?.SetInactive();
+        var collider = GetComponent<Collider>();
+        if (collider != null) collider.Enabled = false;
+    }
+
+    private void UpdateColor(bool withoutEffect, bool isInactive)
+    {
+        _skinSetter?.SelectSkin(_currentPlayer, isInactive);
+    }
+
+    private static void Show(SpriteRenderer sprite, Color color, bool immediate) => sprite.Color = color;
+
+    private static void Hide(SpriteRenderer sprite, bool immediate) => sprite.Alpha = 0f;
+
+    public void AppendDebugText(string text)
+    {
+        if (!_isDebugEnabled || _debugText == null) return;
+        _debugText.Text += text + "\n";
+    }
+
+    public void ClearDebugText()
+    {
+        if (!_isDebugEnabled || _debugText == null) return;
+        _debugText.Text = "";
+    }
+
+    public override string ToString() => $"Building({Name}, {_currentPlayer})";
+}

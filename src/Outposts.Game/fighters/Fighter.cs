@@ -1,0 +1,134 @@
+using System.Numerics;
+using Outposts.Engine;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// One unit on its way along a lane from a source building to a target. Pooled: <see cref="Init"/> puts it
+/// into play, <see cref="Die"/> takes it out and hands the object back to the pool.
+/// </summary>
+public sealed class Fighter : Component
+{
+    public const float DISTANCE_TOLERANCE = 0.5f;
+    public const float NORMAL_SPEED = 3.0f;
+
+    /// <summary>Physics layer of the fighters of <see cref="PlayerType.Neutral"/>; each owner's fighters sit on
+    /// the layer FIRST_FIGHTER_LAYER + owner, so that a query that leaves out one's own layer finds enemies only.</summary>
+    public const int FIRST_FIGHTER_LAYER = 8;
+
+    /// <summary>Every fighter layer, one per owner.</summary>
+    public static int AllFighterLayersMask => 0x1FF << FIRST_FIGHTER_LAYER;
+
+    public static event Action<Fighter>? FighterCreated;
+    public static event Action<Fighter>? FighterDied;
+
+    public event Action? Died;
+
+    [Configured] private float _radius = 0.1f;
+    [Configured] private GameObject? _deathEffect = null;
+    [Configured] private int _enemyLayerMask = AllFighterLayersMask;
+    [Configured] private float _speed = 5f;
+
+    private PlayerType _owner;
+    private Building? _target;
+    private FighterSkinSetter? _skinSetter;
+    private bool _isDied = true;
+    private int _amount = 1;
+    private readonly Queue<Vector3> _path = new(4);
+    private FighterGroup? _group;
+
+    /// <summary>Index in the movement system's list; −1 when not listed.</summary>
+    internal int MovementSlot = -1;
+
+    public PlayerType Owner => _owner;
+    public float Speed => _speed;
+    public int Amount => _amount;
+    public Building? Target => _target;
+    public bool IsDied => _isDied;
+    public float Radius => _radius;
+    public int WaypointsLeft => _path.Count;
+
+    /// <summary>Layer of the fighters of <paramref name="owner"/>.</summary>
+    public static int LayerOf(PlayerType owner) => FIRST_FIGHTER_LAYER + (int)owner;
+
+    public void Init(PlayerType owner, Building target, float step, PathNode[] path, int amount, float speed)
+    {
+        if (!_isDied) Log.Error(nameof(Fighter), "DOUBLE INIT");
+        _speed = speed;
+        _amount = amount;
+        _isDied = false;
+        _skinSetter ??= GetComponent<FighterSkinSetter>();
+        _owner = owner;
+        GameObject.Layer = LayerOf(owner);
+
+        _path.Clear();
+        for (var i = 0; i < path.Length; i++) _path.Enqueue(path[i].GetPointByStep(step));
+
+        _skinSetter?.SetSkin(owner);
+        _target = target;
+        FighterCreated?.Invoke(this);
+    }
+
+    public Vector3 GetWaypoint() => _path.Count > 0 ? _path.Peek() : Transform.Position;
+
+    protected override void Update()
+    {
+        if (_isDied) return;
+        var mask = _enemyLayerMask & ~(1 << GameObject.Layer);
+        var hit = Scene.Physics.OverlapCircle(Transform.Position2D, _radius, mask);
+        if (hit == null) return;
+        var other = hit.GetComponentInParent<Fighter>();
+        if (other == null || other == this || other._isDied || other._owner == _owner) return;
+        Die(false);
+        other.Die(true);
+    }
+
+    public void CheckDestination()
+    {
+        if (_isDied) return;
+        if (_path.Count > 0)
+        {
+            var reach = Transform.LocalScale.X * DISTANCE_TOLERANCE;
+            if (Vector3.DistanceSquared(Transform.Position, _path.Peek()) <= reach * reach) _path.Dequeue();
+        }
+        if (_path.Count > 0) return;
+        if (_target != null && _target.IsAlive && !_target.GameObject.IsDestroyed) _target.TryOccupy(this);
+        Die(true);
+    }
+
+    public void Die(bool withoutEffect)
+    {
+        if (_isDied) return;
+        _isDied = true;
+        if (!withoutEffect) PlayDeathEffect();
+        _path.Clear();
+        FighterDied?.Invoke(this);
+        var group = _group;
+        _group = null;
+        group?.OnFighterDied();
+        Died?.Invoke();
+        ReturnToPool();
+    }
+
+    /// <summary>Links this fighter to the group that counts it; a later group takes the link over.</summary>
+    internal void JoinGroup(FighterGroup group) => _group = group;
+
+    protected override void OnDisable()
+    {
+        // Taken back by the pool at level end: out of play without any event.
+        _isDied = true;
+        _group = null;
+        _path.Clear();
+    }
+
+    private void PlayDeathEffect()
+    {
+        if (_deathEffect == null) return;
+        var effect = Scene.Instantiate(_deathEffect, Transform.Parent);
+        effect.Transform.Position = Transform.Position;
+        effect.Transform.Rotation = 0f;
+        effect.Transform.LocalScale = Transform.LocalScale;
+    }
+
+    private void ReturnToPool() => GameObject.Destroy();
+}
