@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Outposts.Engine;
+using Tamsel.Extensions;
 
 namespace Outposts.Game;
 
@@ -15,38 +16,40 @@ public sealed class Spawner : Component
 
     [Configured] private Fighter? _fighter = null;
 
-    private Routine? _spawnRoutine;
+    private AsyncFunc? _spawnRoutine;
     private int _targetAmount;
     private Building? _targetBuilding;
     private Building? _selfBuilding;
     private PathNode[] _path = [];
 
     public Fighter? Fighter => _fighter;
-    public bool IsSending => _spawnRoutine is { IsRunning: true };
+    public bool IsSending => _spawnRoutine is { IsProcessing: true };
     public Building? TargetBuilding => _targetBuilding;
 
-    protected override void Awake() => _selfBuilding = GetComponent<Building>();
+    protected override void Awake()
+    {
+        _selfBuilding = GetComponent<Building>();
+        _spawnRoutine = new AsyncFunc(this, SendLoop);
+    }
 
     public void SpawnAndSend(int amount, Building target, PathNode[] path)
     {
-        StopRoutine(_spawnRoutine);
-        _spawnRoutine = null;
+        _spawnRoutine?.Stop();
         _targetAmount = amount;
         _targetBuilding = target;
         _path = path;
-        if (_selfBuilding == null || !GameObject.ActiveInHierarchy)
+        if (_spawnRoutine == null || _selfBuilding == null || !GameObject.ActiveInHierarchy)
         {
             Log.Error(nameof(Spawner), $"'{Name}' cannot send: it needs an active Building on the same object");
             StopSending();
             return;
         }
-        _spawnRoutine = StartRoutine(SendLoop());
+        _spawnRoutine.Start();
     }
 
     public void StopSending()
     {
-        StopRoutine(_spawnRoutine);
-        _spawnRoutine = null;
+        _spawnRoutine?.Stop();
         _targetAmount = 0;
         _targetBuilding = null;
         _path = [];
