@@ -1,0 +1,48 @@
+using System.Numerics;
+using Outposts.Engine;
+
+namespace Outposts.Game.Tests.Buildings;
+
+public class TemplateTests
+{
+    private static AssetLoader Loader()
+    {
+        ComponentTypes.Register(typeof(Building).Assembly);
+        var root = AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found");
+        return new AssetLoader(root);
+    }
+
+    [Fact]
+    public void The_building_template_loads_and_its_fighters_capture_a_building()
+    {
+        var loader = Loader();
+        var template = loader.LoadObject("templates/building");
+        Assert.True(template.Ok, string.Join("\n", template.Errors));
+
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var level = scene.CreateObject("Level");
+        scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
+        var home = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
+        var other = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
+        other.Transform.Position = new Vector3(6, 0, 0);
+        Building[] all = [home, other];
+        foreach (var b in all) b.PathHolder!.GeneratePathCache(all);
+        host.Step();
+        home.SetStartOwner(PlayerType.First);
+        home.Population!.SetStartAmount(5);
+        other.Population!.SetStartAmount(2);
+        home.Population.SetPopulationRate(0f);
+        other.Population.SetPopulationRate(0f);
+
+        home.SendTo(other);
+        var fighter = scene.FindComponent<Fighter>()!;
+        Assert.Equal(Fighter.LayerOf(PlayerType.First), fighter.GameObject.Layer);
+        Assert.Equal("fighter.dot", fighter.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.True(host.StepUntil(() => other.Owner == PlayerType.First, 600));
+        Assert.True(host.StepUntil(() => scene.FindComponent<Fighter>() == null, 600));
+
+        Assert.Equal(2f, other.CurrentPopulation);
+        Assert.Equal("2", other.GameObject.Transform.Find("Count")!.GameObject.GetComponent<TextRenderer>()!.Text);
+    }
+}
