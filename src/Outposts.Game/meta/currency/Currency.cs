@@ -1,0 +1,119 @@
+using System.Globalization;
+using Outposts.Engine;
+
+namespace Tamsel.Currency;
+
+/// <summary>
+/// One named currency: its amount, the rules every new amount passes through, its stored value and the
+/// events of every change. One instance is shared by everyone who holds the currency.
+/// </summary>
+public sealed class Currency
+{
+    public const string PREFIX = "Currency_";
+    private const string Source = "Tamsel.Currency.Currency";
+    // The smallest normal float, times 8: below that two amounts count as equal whatever their size.
+    private const float MinTolerance = 8f * 1.17549435e-38f;
+
+    [Configured] private string _type = "";
+    [Configured] private float _defaultAmount;
+    [Configured] private CurrencyDecorator[] _decorators = [];
+    [Configured] private bool _isEnablePrefsStore = true;
+    private float _currentAmount;
+    private IPreferences? _prefs;
+
+    public Currency() { }
+
+    public Currency(string type, float defaultAmount, bool isEnablePrefsStore = true, params CurrencyDecorator[] decorators)
+    {
+        _type = type;
+        _defaultAmount = defaultAmount;
+        _isEnablePrefsStore = isEnablePrefsStore;
+        _decorators = decorators;
+    }
+
+    public string Type => _type ?? "";
+    public float Amount => _currentAmount;
+    public float DefaultAmount => _defaultAmount;
+    public IReadOnlyList<CurrencyDecorator> Decorators => _decorators ?? [];
+
+    /// <summary>The amount fell; carries the decrease.</summary>
+    public event Action<float>? Spent;
+    /// <summary>The amount grew; carries the increase.</summary>
+    public event Action<float>? Earned;
+    /// <summary>Any change, after <see cref="Spent"/> or <see cref="Earned"/>; carries previous minus new.</summary>
+    public event Action<float>? Updated;
+
+    private string Key => PREFIX + Type;
+
+    public void Earn(float amount)
+    {
+        if (amount < 0)
+        {
+            Warn("Trying to earn negative amount");
+            return;
+        }
+        Change(amount);
+    }
+
+    /// <summary>Removes an amount without testing sufficiency; callers ask <see cref="IsEnough"/> first.</summary>
+    public void Spend(float amount)
+    {
+        if (amount < 0)
+        {
+            Warn("Trying to spend negative amount");
+            return;
+        }
+        Change(-amount);
+    }
+
+    public bool IsEnough(float amount) => _currentAmount - amount >= 0;
+
+    /// <summary>Sets the amount through the rules, first to last; any rule can veto the change.</summary>
+    public void Set(float newAmount)
+    {
+        var value = newAmount;
+        var decorators = _decorators ?? [];
+        for (var i = 0; i < decorators.Length; i++)
+        {
+            if (decorators[i] == null) continue;
+            if (!decorators[i].TrySet(value, out value)) return;
+        }
+        if (Approximately(value, _currentAmount)) return;
+
+        var previous = _currentAmount;
+        _currentAmount = value;
+        if (previous > value) Spent?.Invoke(previous - value);
+        if (previous < value) Earned?.Invoke(value - previous);
+        Updated?.Invoke(previous - value);
+        SaveAmount(_currentAmount);
+    }
+
+    /// <summary>Binds the rules and the store and reads the stored amount through the rules; the result is stored back.</summary>
+    public void Load(IPreferences prefs)
+    {
+        _prefs = prefs;
+        foreach (var decorator in _decorators ?? [])
+            decorator?.Initialize(this);
+        Set(LoadAmount());
+    }
+
+    public override string ToString() => _currentAmount.ToString(CultureInfo.InvariantCulture);
+
+    internal static bool Approximately(float a, float b) =>
+        MathF.Abs(a - b) < MathF.Max(0.000001f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), MinTolerance);
+
+    private void Change(float delta) => Set(_currentAmount + delta);
+
+    private float LoadAmount()
+    {
+        if (!_isEnablePrefsStore || _prefs == null || !_prefs.HasKey(Key)) return _defaultAmount;
+        return _prefs.GetFloat(Key, _defaultAmount);
+    }
+
+    private void SaveAmount(float amount)
+    {
+        if (_isEnablePrefsStore) _prefs?.SetFloat(Key, amount);
+    }
+
+    private void Warn(string message) => Log.Warning(Source, $"Currency '{Type}' log warning: {message}");
+}
