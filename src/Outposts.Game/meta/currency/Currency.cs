@@ -18,6 +18,9 @@ public sealed class Currency
     [Configured] private float _defaultAmount;
     [Configured] private CurrencyDecorator[] _decorators = [];
     [Configured] private bool _isEnablePrefsStore = true;
+    // The rules as content lists them; appended to the decorators in their order when the currency loads.
+    [Configured] private CurrencyRule[] _rules = [];
+    private bool _rulesBound;
     private float _currentAmount;
     private IPreferences? _prefs;
 
@@ -92,9 +95,24 @@ public sealed class Currency
     public void Load(IPreferences prefs)
     {
         _prefs = prefs;
+        BindRules();
         foreach (var decorator in _decorators ?? [])
             decorator?.Initialize(this);
         Set(LoadAmount());
+    }
+
+    private void BindRules()
+    {
+        if (_rulesBound) return;
+        _rulesBound = true;
+        if (_rules == null || _rules.Length == 0) return;
+        var all = new List<CurrencyDecorator>(_decorators ?? []);
+        foreach (var rule in _rules)
+        {
+            if (rule?.Decorator is { } decorator) all.Add(decorator);
+            else Log.Error(Source, $"Currency '{Type}' has a rule without a kind");
+        }
+        _decorators = all.ToArray();
     }
 
     public override string ToString() => _currentAmount.ToString(CultureInfo.InvariantCulture);
