@@ -1,0 +1,92 @@
+namespace Outposts.Engine;
+
+/// <summary>One piece of rich text: a run of characters in one colour, or an inline sprite.</summary>
+public readonly record struct RichSpan(string Text, bool HasColor, Color Color, bool IsSprite, int SpriteIndex);
+
+/// <summary>
+/// Reads the markup the game's texts use: "&lt;sprite=N&gt;" (an inline icon, 0 is the currency icon) and
+/// "&lt;color=#RRGGBB&gt;", "&lt;color=#RRGGBBAA&gt;" or "&lt;color=name&gt;" up to "&lt;/color&gt;" (nested
+/// colours restore the outer one). Anything else that looks like a tag is shown as it stands.
+/// </summary>
+public static class RichText
+{
+    public static List<RichSpan> Parse(string text)
+    {
+        var spans = new List<RichSpan>();
+        Parse(text, spans);
+        return spans;
+    }
+
+    public static void Parse(string text, List<RichSpan> into)
+    {
+        var colors = new List<Color>();
+        var start = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] != '<') { i++; continue; }
+            var close = text.IndexOf('>', i + 1);
+            if (close < 0) break;
+            var tag = text.AsSpan(i + 1, close - i - 1);
+            if (TryTag(tag, colors, out var sprite))
+            {
+                Flush(text, start, i, colors, into);
+                if (sprite >= 0) into.Add(new RichSpan("", false, default, true, sprite));
+                i = close + 1;
+                start = i;
+            }
+            else i++;
+        }
+        Flush(text, start, text.Length, colors, into);
+    }
+
+    private static void Flush(string text, int from, int to, List<Color> colors, List<RichSpan> into)
+    {
+        if (to <= from) return;
+        var has = colors.Count > 0;
+        into.Add(new RichSpan(text.Substring(from, to - from), has, has ? colors[^1] : default, false, 0));
+    }
+
+    private static bool TryTag(ReadOnlySpan<char> tag, List<Color> colors, out int sprite)
+    {
+        sprite = -1;
+        if (tag.SequenceEqual("/color"))
+        {
+            if (colors.Count > 0) colors.RemoveAt(colors.Count - 1);
+            return true;
+        }
+        if (tag.StartsWith("sprite="))
+        {
+            var v = tag["sprite=".Length..].Trim('"');
+            if (!int.TryParse(v, out sprite) || sprite < 0) { sprite = -1; return false; }
+            return true;
+        }
+        if (tag.StartsWith("color="))
+        {
+            var v = tag["color=".Length..].Trim('"').ToString();
+            if (!TryColor(v, out var c)) return false;
+            colors.Add(c);
+            return true;
+        }
+        return false;
+    }
+
+    public static bool TryColor(string value, out Color color)
+    {
+        if (value.StartsWith('#')) return Color.TryParseHex(value, out color);
+        color = value.ToLowerInvariant() switch
+        {
+            "white" => Color.White,
+            "black" => Color.Black,
+            "red" => Color.Red,
+            "green" => Color.Green,
+            "blue" => Color.Blue,
+            "yellow" => new Color(1, 0.92f, 0.016f),
+            "orange" => new Color(1, 0.5f, 0),
+            "grey" or "gray" => Color.Gray,
+            "purple" => new Color(0.63f, 0.13f, 0.94f),
+            _ => Color.Clear,
+        };
+        return color != Color.Clear;
+    }
+}
