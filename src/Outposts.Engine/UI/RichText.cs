@@ -28,10 +28,16 @@ public static class RichText
             var close = text.IndexOf('>', i + 1);
             if (close < 0) break;
             var tag = text.AsSpan(i + 1, close - i - 1);
-            if (TryTag(tag, colors, out var sprite))
+            if (TryTag(tag, out var kind, out var color, out var sprite))
             {
+                // The text before a tag keeps the style in force before it.
                 Flush(text, start, i, colors, into);
-                if (sprite >= 0) into.Add(new RichSpan("", false, default, true, sprite));
+                switch (kind)
+                {
+                    case TagKind.Sprite: into.Add(new RichSpan("", false, default, true, sprite)); break;
+                    case TagKind.Color: colors.Add(color); break;
+                    case TagKind.EndColor: if (colors.Count > 0) colors.RemoveAt(colors.Count - 1); break;
+                }
                 i = close + 1;
                 start = i;
             }
@@ -47,26 +53,27 @@ public static class RichText
         into.Add(new RichSpan(text.Substring(from, to - from), has, has ? colors[^1] : default, false, 0));
     }
 
-    private static bool TryTag(ReadOnlySpan<char> tag, List<Color> colors, out int sprite)
+    private enum TagKind { Sprite, Color, EndColor }
+
+    private static bool TryTag(ReadOnlySpan<char> tag, out TagKind kind, out Color color, out int sprite)
     {
+        kind = default;
+        color = default;
         sprite = -1;
         if (tag.SequenceEqual("/color"))
         {
-            if (colors.Count > 0) colors.RemoveAt(colors.Count - 1);
+            kind = TagKind.EndColor;
             return true;
         }
         if (tag.StartsWith("sprite="))
         {
-            var v = tag["sprite=".Length..].Trim('"');
-            if (!int.TryParse(v, out sprite) || sprite < 0) { sprite = -1; return false; }
-            return true;
+            kind = TagKind.Sprite;
+            return int.TryParse(tag["sprite=".Length..].Trim('"'), out sprite) && sprite >= 0;
         }
         if (tag.StartsWith("color="))
         {
-            var v = tag["color=".Length..].Trim('"').ToString();
-            if (!TryColor(v, out var c)) return false;
-            colors.Add(c);
-            return true;
+            kind = TagKind.Color;
+            return TryColor(tag["color=".Length..].Trim('"').ToString(), out color);
         }
         return false;
     }
