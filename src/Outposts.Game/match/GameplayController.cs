@@ -1,0 +1,245 @@
+using System.Collections;
+using Outposts.Engine;
+using Tamsel.SkinSystem;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// Starts and stops the matches of a game scene, keeps the player's progress counters and reports each match.
+/// It never decides who won: it reacts to the named events "Win", "Lose" and "Break".
+/// </summary>
+public sealed class GameplayController : Component
+{
+    public enum StopType
+    {
+        Win = 0,
+        Lose = 1,
+        Break = 2,
+    }
+
+    public const string ABSOLUTE_TRY_NUM_KEY = "absolute-try-num";
+    public const string ABSOLUTE_LEVEL_NUM_KEY = "absolute-level-num";
+    public const string LOCAL_LEVEL_NUM_KEY = "local_level_num";
+    public const string CURRENT_STAGE_KEY = "current_stage";
+
+    [Configured] private bool _isTutorial;
+    [Configured] private float _startDelay = 0.5f;
+    [Inject] private LevelSystem _levelSystem = null!;
+    [Inject] private EventUIDispatcher _dispatcher = null!;
+    [Inject] private LevelController _levelController = null!;
+    [Inject] private IAdvertisement _advertisement = null!;
+    [Inject] private SkinSystem _skinSystem = null!;
+    [Inject] private ForcesBalance _forcesBalance = null!;
+
+    private float _startLevelTimestamp;
+    private bool _isGameStared;
+    private int _absoluteLevelNum = 1;
+    private string _result = "";
+    private int _duration;
+    private int _levelNumber;
+    private string _levelName = "";
+    private int _zones;
+    private int _units;
+
+    public event Action? GameStarted;
+    public event Action? GamePreStarted;
+    public event Action<StopType>? GameStopped;
+
+    public bool IsGameStarted => _isGameStared || _isTutorial;
+    public bool IsTutorial => _isTutorial;
+
+    /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
+    public void Configure(bool isTutorial = false, float startDelay = 0.5f)
+    {
+        _isTutorial = isTutorial;
+        _startDelay = startDelay;
+    }
+
+    public int AbsoluteTryNum
+    {
+        get => Scene.Prefs.GetInt(ABSOLUTE_TRY_NUM_KEY, 1);
+        private set => Scene.Prefs.SetInt(ABSOLUTE_TRY_NUM_KEY, value);
+    }
+
+    public int AbsoluteLevelNum
+    {
+        get => _absoluteLevelNum;
+        private set
+        {
+            _absoluteLevelNum = value;
+            Scene.Prefs.SetInt(ABSOLUTE_LEVEL_NUM_KEY, value);
+        }
+    }
+
+    public int LocalLevelNum
+    {
+        get => Scene.Prefs.GetInt(LOCAL_LEVEL_NUM_KEY, 1);
+        private set => Scene.Prefs.SetInt(LOCAL_LEVEL_NUM_KEY, value);
+    }
+
+    public int CurrentStage
+    {
+        get => Scene.Prefs.GetInt(CURRENT_STAGE_KEY, 0);
+        private set => Scene.Prefs.SetInt(CURRENT_STAGE_KEY, value);
+    }
+
+    protected override void Awake() => _absoluteLevelNum = Scene.Prefs.GetInt(ABSOLUTE_LEVEL_NUM_KEY, 1);
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        _dispatcher.AddHandler("Started", StartGame);
+        _dispatcher.AddHandler("Win", StopWithWin);
+        _dispatcher.AddHandler("Lose", StopWithLose);
+        _dispatcher.AddHandler("Break", StopWithBreak);
+        _dispatcher.AddHandler("ToMenu", ReloadLevel);
+        _dispatcher.AddHandler("SkinChanged", ReloadLevel);
+
+        while (!LevelController.IsFirstLoaded) yield return null;
+
+        _advertisement.ShowBanner("game_launch");
+        Scene.Audio.PlayMusic("BGMusic");
+    }
+
+    public void StartGame()
+    {
+        FighterGroupsSystem.Clear();
+        StartRoutine(DelayedStart());
+    }
+
+    private IEnumerator DelayedStart()
+    {
+        yield return Wait.Seconds(_startDelay);
+        GamePreStarted?.Invoke();
+
+        var level = _levelController.CurrentLevel;
+        var (building, fighter, color) = CurrentSkinIds();
+        Analytic.Send("level_start",
+        [
+            ("level_count", AbsoluteTryNum),
+            ("level_number", LocalLevelNum),
+            ("level_name", LevelName(level)),
+            ("level_loop", _levelSystem.LoopNum),
+            ("location_number", _levelSystem.RawLevelNum + 1),
+            ("skin_building", building),
+            ("skin_fighter", fighter),
+            ("skin_color", color),
+        ]);
+        Analytic.SendBufferForce();
+
+        _startLevelTimestamp = Time.Time;
+        _isGameStared = true;
+        if (level != null) level.StartGame(CurrentStage);
+        GameStarted?.Invoke();
+        AbsoluteTryNum += 1;
+    }
+
+    public void StopWithWin()
+    {
+        SaveEvents("win");
+        StopGame(StopType.Win);
+        Analytic.SendBufferForce();
+        Scene.Audio.PlaySound("sWin");
+    }
+
+    public void StopWithLose()
+    {
+        SaveEvents("lose");
+        StopGame(StopType.Lose);
+        Analytic.SendBufferForce();
+        Scene.Audio.PlaySound("sEff");
+    }
+
+    public void StopWithBreak()
+    {
+        SaveEvents("leave");
+        SendAnalytic(0);
+        StopGame(StopType.Break);
+        Analytic.SendBufferForce();
+    }
+
+    public void ReloadLevel()
+    {
+        Log.Info(nameof(GameplayController), "测试");
+        _levelSystem.LoadLast();
+    }
+
+    /// <summary>Reports the last stopped match; <paramref name="reward"/> is the soft currency paid for it.</summary>
+    public void SendAnalytic(int reward)
+    {
+        var (building, fighter, color) = CurrentSkinIds();
+        Analytic.Send("level_finish",
+        [
+            ("result", _result),
+            ("time", _duration),
+            ("level_count", AbsoluteTryNum - 1),
+            ("level_number", _levelNumber),
+            ("level_name", _levelName),
+            ("level_loop", _levelSystem.LoopNum),
+            ("reward_soft", reward),
+            ("zones", _zones),
+            ("units", _units),
+            ("location_number", _levelSystem.RawLevelNum + 1),
+            ("skin_building", building),
+            ("skin_fighter", fighter),
+            ("skin_color", color),
+        ]);
+        Analytic.SendBufferForce();
+    }
+
+    private void SaveEvents(string result)
+    {
+        _result = result;
+        _duration = (int)MathF.Round(Time.Time - _startLevelTimestamp, MidpointRounding.ToEven);
+        _levelName = LevelName(_levelController.CurrentLevel);
+        _levelNumber = LocalLevelNum;
+        _zones = _forcesBalance.Zones;
+        _units = (int)_forcesBalance.GetPlayerFullAmount(PlayerType.First);
+    }
+
+    private void StopGame(StopType type)
+    {
+        _isGameStared = false;
+        GameStopped?.Invoke(type);
+        if (type == StopType.Break)
+        {
+            _levelSystem.LoadLast();
+            return;
+        }
+        if (type == StopType.Lose) return;
+
+        CurrentStage += 1;
+        AbsoluteLevelNum += 1;
+        LocalLevelNum += 1;
+
+        var level = _levelController.CurrentLevel;
+        var stages = level != null ? level.Stages.Length : 0;
+        if (CurrentStage < stages) return;
+
+        CurrentStage = 0;
+        _levelSystem.IncreaseLevelNum();
+        if (_levelSystem.RawLevelNum == 0) LocalLevelNum = 1;
+    }
+
+    private string LevelName(LevelInfo? level) =>
+        (level != null ? level.Name : "") + "_" + CurrentStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private (string? building, string? fighter, string? color) CurrentSkinIds()
+    {
+        string? building = null, fighter = null, color = null;
+        var current = _skinSystem.Current;
+        for (var i = 0; i < current.Length; i++)
+        {
+            var skin = current[i];
+            if (skin == null) continue;
+            switch (skin.SkinType)
+            {
+                case SkinType.Building: building ??= skin.Id; break;
+                case SkinType.Fighter: fighter ??= skin.Id; break;
+                case SkinType.Color: color ??= skin.Id; break;
+            }
+        }
+        return (building, fighter, color);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Collections;
+using Outposts.Engine;
+using Tamsel.Extensions;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// Brings the current level to the screen: loads its object tree in the background when the level list
+/// announces it, replaces the previous instance with a fresh one, sets it up and announces it.
+/// </summary>
+public sealed class LevelController : Component
+{
+    [Configured] private bool _useOnlyDebugLevel;
+    [Configured] private GameObject? _debugLevel;
+    [Inject] private LevelSystem _levelSystem = null!;
+    [Inject] private AssetLoader _assets = null!;
+    [Inject] private SkinManager _skinManager = null!;
+    [Inject] private ObjectPool _pool = null!;
+    [Inject] private EventUIDispatcher _dispatcher = null!;
+    [Inject] private GameplayController _gameplayController = null!;
+    [Inject] private Fillbox _fillbox = null!;
+    [Inject] private MetaController _metaController = null!;
+    private LevelInfo? _currentLevel;
+    // Every level object is loaded once and its template reused for each fresh instance.
+    private readonly Dictionary<string, AssetRequest<GameObject>> _loads = new(StringComparer.Ordinal);
+    private bool _subscribed;
+
+    /// <summary>True once the first level instance since the app started exists; never cleared.</summary>
+    public static bool IsFirstLoaded { get; private set; }
+
+    /// <summary>A new level instance is set up.</summary>
+    public event Action<LevelInfo>? LevelChanged;
+
+    /// <summary>The previous level instance is gone.</summary>
+    public event Action? LevelDestroyed;
+
+    public LevelInfo? CurrentLevel => _currentLevel;
+
+    public void Configure(bool useOnlyDebugLevel = false, GameObject? debugLevel = null)
+    {
+        _useOnlyDebugLevel = useOnlyDebugLevel;
+        _debugLevel = debugLevel;
+    }
+
+    protected override void Awake() => _currentLevel = Scene.FindComponent<LevelInfo>();
+
+    protected override void Start()
+    {
+        _levelSystem.LevelLoaded += OnLevelLoaded;
+        _metaController.Upgraded += OnUpgraded;
+        _subscribed = true;
+        if (_gameplayController.IsTutorial) return;
+
+        _dispatcher.AddHandler("FindOpponent", StartCountdown);
+        StartLoad(_levelSystem.Current);
+        StartLoad(_levelSystem.Next);
+        _levelSystem.Load(_levelSystem.RawLevelNum);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        _levelSystem.LevelLoaded -= OnLevelLoaded;
+        _metaController.Upgraded -= OnUpgraded;
+    }
+
+    private void OnUpgraded() => _currentLevel?.UpdateStats();
+
+    /// <summary>Handler of "FindOpponent": the menu may show the countdown once a level exists.</summary>
+    public void StartCountdown()
+    {
+        if (_currentLevel != null) _dispatcher.Raise("Loaded");
+    }
+
+    /// <summary>Adopts an instance that already exists.</summary>
+    public void ForceSetupLevel(LevelInfo level)
+    {
+        _currentLevel = level;
+        LevelChanged?.Invoke(level);
+    }
+
+    private void OnLevelLoaded(Level level)
+    {
+        if (_useOnlyDebugLevel)
+        {
+            CreateLevel(_debugLevel);
+            return;
+        }
+        StartLoad(_levelSystem.Next);
+        var reference = level.LevelObjectReference;
+        if (reference == null)
+        {
+            Log.Error(nameof(LevelController), $"No addressable for level '{level.Name}' with id '{level.Id}'");
+            return;
+        }
+        StartRoutine(Loading(reference));
+    }
+
+    private IEnumerator Loading(AssetReference reference)
+    {
+        var request = StartLoad(reference);
+        while (!request.IsDone) yield return null;
+        if (!request.Result!.Ok) _loads.Remove(reference.Key); // a later announce tries the file again
+        CreateLevel(request.Value);
+    }
+
+    private void StartLoad(Level? level)
+    {
+        if (level?.LevelObjectReference is { } reference) StartLoad(reference);
+    }
+
+    private AssetRequest<GameObject> StartLoad(AssetReference reference)
+    {
+        if (_loads.TryGetValue(reference.Key, out var request)) return request;
+        request = _assets.LoadObjectAsync(reference, Scene);
+        _loads[reference.Key] = request;
+        return request;
+    }
+
+    /// <summary>Replaces the level instance by a fresh copy of <paramref name="template"/>.</summary>
+    public void CreateLevel(GameObject? template)
+    {
+        if (template == null)
+        {
+            Log.Error(nameof(LevelController), "Level not loaded!");
+            return;
+        }
+        var info = template.GetComponent<LevelInfo>();
+        if (info == null)
+        {
+            Log.Error(nameof(LevelController), $"Level '{template.Name}' has no {nameof(LevelInfo)} on its root");
+            return;
+        }
+
+        DestroyLevel();
+        var instance = Scene.Instantiate(template);
+        _currentLevel = instance.GetComponent<LevelInfo>()!;
+        _skinManager.SelectSkins();
+        _currentLevel.Init(_gameplayController.CurrentStage);
+        _fillbox.OverrideFillTimesTarget(_currentLevel.Stages.Length);
+        LevelChanged?.Invoke(_currentLevel);
+        IsFirstLoaded = true;
+    }
+
+    /// <summary>Removes the level instance with everything it owns.</summary>
+    public void DestroyLevel()
+    {
+        if (_currentLevel == null) return;
+        _pool.ReturnAll();
+        // Out of play at once; the objects themselves go at the end of the frame.
+        _currentLevel.GameObject.SetActive(false);
+        Scene.Destroy(_currentLevel.GameObject);
+        _currentLevel = null;
+        FighterGroupsSystem.Clear();
+        LevelDestroyed?.Invoke();
+    }
+}
