@@ -1,0 +1,177 @@
+using Outposts.Engine;
+using static Outposts.Game.GameplayController;
+
+namespace Outposts.Game.Tests.Match;
+
+[Collection(LevelSystemCollection.Name)]
+public class GameplayControllerTests
+{
+    // Every stage of these levels is won as soon as it runs (no bot) or lost (no player).
+    private static readonly Spot[] Winnable = [Spot.Player(-2, 0), Spot.Neutral(2, 0)];
+    private static readonly Spot[] Losable = [Spot.Bot(-2, 0), Spot.Neutral(2, 0)];
+
+    private static (int tries, int absolute, int local, int stage) Counters(MatchScene m) =>
+        (m.Gameplay.AbsoluteTryNum, m.Gameplay.AbsoluteLevelNum, m.Gameplay.LocalLevelNum, m.Gameplay.CurrentStage);
+
+    [Fact]
+    public void The_counters_start_at_their_defaults_and_the_first_start_counts_try_one()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("L", Losable));
+        Assert.Equal((1, 1, 1, 0), Counters(match));
+
+        match.Start();
+
+        Assert.Equal(2, match.Host.Prefs.GetInt("absolute-try-num"));
+        Assert.True(match.Gameplay.IsGameStarted);
+    }
+
+    [Fact]
+    public void A_loss_moves_only_the_try_counter_and_the_next_match_replays_the_stage()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("L", Losable, Winnable));
+
+        Assert.Equal(StopType.Lose, match.Play());
+        Assert.Equal((2, 1, 1, 0), Counters(match));
+        Assert.Equal(["sEff"], match.Host.Audio.PlayedSounds);
+
+        match.Dispatcher.Raise("ToMenu");
+        match.Host.Step();
+        Assert.Same(match.Level.Stages[0], match.Level.CurrentStage);
+    }
+
+    [Fact]
+    public void Wins_on_a_three_stage_level_move_the_stage_0_1_2_0_and_the_list_only_on_the_third()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("Three", Winnable, Winnable, Winnable), listLength: 3);
+        var stages = new List<int>();
+        var rawIndices = new List<int>();
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(StopType.Win, match.Play());
+            stages.Add(match.Gameplay.CurrentStage);
+            rawIndices.Add(match.LevelSystem.RawLevelNum);
+            match.Dispatcher.Raise("ToMenu");
+            match.Host.Step();
+            Assert.Same(match.Level.Stages[match.Gameplay.CurrentStage], match.Level.CurrentStage);
+        }
+
+        Assert.Equal([1, 2, 0], stages);
+        Assert.Equal([0, 0, 1], rawIndices);
+        Assert.Equal((4, 4, 4, 0), Counters(match));
+        Assert.Equal(1, match.Host.Prefs.GetInt("saved_level_raw"));
+        Assert.Equal(1, match.Host.Prefs.GetInt("saved_level_num"));
+        Assert.Equal(4, match.Host.Prefs.GetInt("absolute-level-num"));
+        Assert.Equal(4, match.Host.Prefs.GetInt("local_level_num"));
+        Assert.Equal(0, match.Host.Prefs.GetInt("current_stage"));
+    }
+
+    [Fact]
+    public void Winning_the_last_stage_of_the_last_level_restarts_the_local_counter_but_not_the_absolute_one()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("saved_level_raw", 1);
+        prefs.SetInt("saved_level_num", 1);
+        prefs.SetInt("absolute-level-num", 7);
+        prefs.SetInt("local_level_num", 7);
+        using var match = new MatchScene(MatchScene.BuildLevel("Last", Winnable), listLength: 2, prefs: prefs);
+
+        Assert.Equal(StopType.Win, match.Play());
+
+        Assert.Equal(0, match.LevelSystem.RawLevelNum);
+        Assert.Equal(1, match.Gameplay.LocalLevelNum);
+        Assert.Equal(8, match.Gameplay.AbsoluteLevelNum);
+        Assert.Equal(2, match.LevelSystem.LoopNum);
+    }
+
+    [Fact]
+    public void The_absolute_level_number_is_read_once_when_the_controller_is_created()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("absolute-level-num", 5);
+        using var match = new MatchScene(MatchScene.BuildLevel("L", Winnable), prefs: prefs);
+
+        prefs.SetInt("absolute-level-num", 9);
+
+        Assert.Equal(5, match.Gameplay.AbsoluteLevelNum);
+        match.Play();
+        Assert.Equal(6, prefs.GetInt("absolute-level-num"));
+    }
+
+    [Fact]
+    public void A_break_stops_the_match_and_reloads_the_level_at_once_without_moving_a_counter()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("B", [Spot.Player(-2, 0), Spot.Bot(2, 0)]));
+        var order = new List<string>();
+        match.Gameplay.GameStopped += t => order.Add($"stopped {t}");
+        match.LevelController.LevelChanged += _ => order.Add("level");
+        match.Start();
+        var before = match.Level;
+
+        match.Dispatcher.Raise("Break");
+
+        Assert.Equal(["stopped Break", "level"], order);
+        Assert.NotSame(before, match.Level);
+        Assert.False(match.Gameplay.IsGameStarted);
+        Assert.Equal((2, 1, 1, 0), Counters(match));
+        Assert.Empty(match.Host.Audio.PlayedSounds);
+    }
+
+    [Theory]
+    [InlineData("ToMenu")]
+    [InlineData("SkinChanged")]
+    public void The_menu_and_a_skin_change_reload_the_level_in_any_state(string eventName)
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("R", [Spot.Player(-2, 0), Spot.Bot(2, 0)]));
+        var first = match.Level;
+        using var log = Log.Capture();
+
+        match.Dispatcher.Raise(eventName);
+        match.Host.Step();
+
+        Assert.NotSame(first, match.Level);
+        Assert.False(first.IsAlive);
+        Assert.Contains("[GameplayController] 测试", log.Texts);
+    }
+
+    [Fact]
+    public void The_match_starts_after_the_start_delay_with_the_pre_start_first()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("D", [Spot.Player(-2, 0), Spot.Bot(2, 0)]));
+        var events = new List<string>();
+        match.Gameplay.GamePreStarted += () => events.Add($"pre {match.Gameplay.IsGameStarted}");
+        match.Gameplay.GameStarted += () => events.Add($"started {match.Gameplay.IsGameStarted}");
+        var t0 = match.Host.Scene.Time.Time;
+
+        match.Dispatcher.Raise("Started");
+        match.Host.StepUntil(() => events.Count == 2, 120);
+
+        Assert.Equal(["pre False", "started True"], events);
+        Assert.InRange(match.Host.Scene.Time.Time - t0, 0.5f - 1e-4f, 0.5f + GameTime.TickSeconds + 1e-4f);
+    }
+
+    [Fact]
+    public void Once_the_first_level_exists_the_banner_and_the_music_start()
+    {
+        using var log = Log.Capture();
+        using var match = new MatchScene(MatchScene.BuildLevel("M", Winnable));
+        match.Host.Step(2);
+
+        Assert.True(LevelController.IsFirstLoaded);
+        Assert.Equal("BGMusic", match.Host.Audio.CurrentPlaylist);
+        Assert.Contains("[LoggingAdvertisement] Show banner 'game_launch'", log.Texts);
+    }
+
+    [Fact]
+    public void In_the_tutorial_the_match_counts_as_running_but_nothing_ends_it_and_no_level_is_loaded()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("T", Losable), tutorial: true);
+
+        match.Host.Step(30);
+
+        Assert.True(match.Gameplay.IsGameStarted);
+        Assert.Null(match.LevelController.CurrentLevel);
+        Assert.Empty(match.Stops);
+        Assert.Empty(match.Graph.Raised);
+    }
+}
