@@ -28,8 +28,9 @@ internal sealed class MatchScene : IDisposable
     public List<GameplayController.StopType> Stops { get; } = [];
     public List<LevelInfo> LevelsChanged { get; } = [];
 
-    public MatchScene(GameObject level, int listLength = 1, bool developer = false, IPreferences? prefs = null,
-        LevelSystem.LevelRepeatingType repeating = LevelSystem.LevelRepeatingType.Restart, bool tutorial = false)
+    public MatchScene(GameObject? level, int listLength = 1, bool developer = false, IPreferences? prefs = null,
+        LevelSystem.LevelRepeatingType repeating = LevelSystem.LevelRepeatingType.Restart, bool tutorial = false,
+        Level[]? levels = null, AssetLoader? assets = null)
     {
         Host = new HeadlessHost(prefs: prefs);
         var scene = Host.Scene;
@@ -38,15 +39,18 @@ internal sealed class MatchScene : IDisposable
         services.Register<IAdvertisement>(new LoggingAdvertisement());
 
         var root = new GameObject("Game");
-        var levels = new Level[listLength];
-        for (var i = 0; i < listLength; i++) levels[i] = new Level($"level{i}", new AssetReference($"levels/test{i}"), $"Level{i}");
+        if (levels == null)
+        {
+            levels = new Level[listLength];
+            for (var i = 0; i < listLength; i++) levels[i] = new Level($"level{i}", new AssetReference($"levels/test{i}"), $"Level{i}");
+        }
         root.AddComponent<LevelSystem>().Configure(levels, repeating);
         root.AddComponent<EventUIDispatcher>();
-        root.AddComponent<LevelController>().Configure(useOnlyDebugLevel: true, debugLevel: level);
+        root.AddComponent<LevelController>().Configure(useOnlyDebugLevel: level != null, debugLevel: level);
         root.AddComponent<GameplayController>().Configure(isTutorial: tutorial);
         root.AddComponent<ForcesBalance>();
         root.AddComponent<GameCompleteHandler>();
-        MatchServices.AddCollaborators(root, services);
+        MatchServices.AddCollaborators(root, services, assets);
         scene.Attach(root);
 
         LevelSystem = root.GetComponent<LevelSystem>()!;

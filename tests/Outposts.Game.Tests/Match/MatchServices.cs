@@ -6,14 +6,26 @@ namespace Outposts.Game.Tests.Match;
 /// <summary>The collaborators of the match flow that other parts of the game provide.</summary>
 internal static class MatchServices
 {
-    public static void AddCollaborators(GameObject root, ServiceContainer services)
+    private static readonly Lazy<AssetLoader> Loader = new(() =>
+    {
+        ComponentTypes.Register(typeof(LevelController).Assembly);
+        return new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"));
+    });
+
+    private static readonly Lazy<GameObject> BuildingTemplate = new(() =>
+        Assets.LoadObject("templates/building").Value ?? throw new InvalidOperationException("no building template"));
+
+    /// <summary>The content of the repository.</summary>
+    public static AssetLoader Assets => Loader.Value;
+
+    public static void AddCollaborators(GameObject root, ServiceContainer services, AssetLoader? assets)
     {
         root.AddComponent<SkinSystem>();
         root.AddComponent<SkinManager>();
         root.AddComponent<Fillbox>();
         root.AddComponent<MetaController>();
         services.Register(new ObjectPool());
-        services.Register(new AssetLoader());
+        services.Register(assets ?? Assets);
     }
 
     public static void Wire(MatchScene scene) =>
@@ -21,10 +33,10 @@ internal static class MatchServices
 
     public static GameObject NewBuilding(string name)
     {
-        var go = new GameObject(name);
-        go.AddComponent<Population>();
-        go.AddComponent<PathHolder>();
-        go.AddComponent<Building>();
+        var go = TemplateCopier.Copy(BuildingTemplate.Value);
+        go.Name = name;
         return go;
     }
+
+    public static int FillTarget(MatchScene scene) => scene.Host.Scene.FindComponent<Fillbox>()!.Target;
 }
