@@ -115,17 +115,8 @@ public sealed class GameplayController : Component
 
         var level = _levelController.CurrentLevel;
         var (building, fighter, color) = CurrentSkinIds();
-        Analytic.Send("level_start",
-        [
-            ("level_count", AbsoluteTryNum),
-            ("level_number", LocalLevelNum),
-            ("level_name", LevelName(level)),
-            ("level_loop", _levelSystem.LoopNum),
-            ("location_number", _levelSystem.RawLevelNum + 1),
-            ("skin_building", building),
-            ("skin_fighter", fighter),
-            ("skin_color", color),
-        ]);
+        AnalyticEvents.LevelStart(AbsoluteTryNum, LocalLevelNum, LevelName(level), _levelSystem.LoopNum,
+            _levelSystem.RawLevelNum + 1, building, fighter, color);
         Analytic.SendBufferForce();
 
         _startLevelTimestamp = Time.Time;
@@ -169,22 +160,8 @@ public sealed class GameplayController : Component
     public void SendAnalytic(int reward)
     {
         var (building, fighter, color) = CurrentSkinIds();
-        Analytic.Send("level_finish",
-        [
-            ("result", _result),
-            ("time", _duration),
-            ("level_count", AbsoluteTryNum - 1),
-            ("level_number", _levelNumber),
-            ("level_name", _levelName),
-            ("level_loop", _levelSystem.LoopNum),
-            ("reward_soft", reward),
-            ("zones", _zones),
-            ("units", _units),
-            ("location_number", _levelSystem.RawLevelNum + 1),
-            ("skin_building", building),
-            ("skin_fighter", fighter),
-            ("skin_color", color),
-        ]);
+        AnalyticEvents.LevelFinish(_result, _duration, AbsoluteTryNum - 1, _levelNumber, _levelName, _levelSystem.LoopNum,
+            reward, _zones, _units, _levelSystem.RawLevelNum + 1, building, fighter, color);
         Analytic.SendBufferForce();
     }
 
@@ -222,8 +199,7 @@ public sealed class GameplayController : Component
         if (_levelSystem.RawLevelNum == 0) LocalLevelNum = 1;
     }
 
-    private string LevelName(LevelInfo? level) =>
-        (level != null ? level.Name : "") + "_" + CurrentStage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string LevelName(LevelInfo? level) => AnalyticEvents.LevelName(level != null ? level.Name : "", CurrentStage);
 
     private (string? building, string? fighter, string? color) CurrentSkinIds()
     {

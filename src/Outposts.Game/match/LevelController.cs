@@ -15,7 +15,6 @@ public sealed class LevelController : Component
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private AssetLoader _assets = null!;
     [Inject] private SkinManager _skinManager = null!;
-    [Inject] private ObjectPool _pool = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private GameplayController _gameplayController = null!;
     [Inject] private Fillbox _fillbox = null!;
@@ -146,8 +145,8 @@ public sealed class LevelController : Component
     public void DestroyLevel()
     {
         if (_currentLevel == null) return;
-        _pool.ReturnAll();
-        // Out of play at once; the objects themselves go at the end of the frame.
+        // Fighters live under the stages of the instance and go with it. Out of play at once; the objects
+        // themselves go at the end of the frame.
         _currentLevel.GameObject.SetActive(false);
         Scene.Destroy(_currentLevel.GameObject);
         _currentLevel = null;

@@ -24,7 +24,6 @@ internal static class MatchServices
         root.AddComponent<SkinManager>();
         root.AddComponent<Fillbox>();
         root.AddComponent<MetaController>();
-        services.Register(new ObjectPool());
         services.Register(assets ?? Assets);
     }
 
