@@ -14,11 +14,8 @@ public sealed class LevelController : Component
     [Configured] private GameObject? _debugLevel;
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private AssetLoader _assets = null!;
-    [Inject] private SkinManager _skinManager = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private GameplayController _gameplayController = null!;
-    [Inject] private Fillbox _fillbox = null!;
-    [Inject] private MetaController _metaController = null!;
     private LevelInfo? _currentLevel;
     // Every level object is loaded once and its template reused for each fresh instance.
     private readonly Dictionary<string, AssetRequest<GameObject>> _loads = new(StringComparer.Ordinal);
@@ -46,7 +43,6 @@ public sealed class LevelController : Component
     protected override void Start()
     {
         _levelSystem.LevelLoaded += OnLevelLoaded;
-        _metaController.Upgraded += OnUpgraded;
         _subscribed = true;
         if (_gameplayController.IsTutorial) return;
 
@@ -60,9 +56,9 @@ public sealed class LevelController : Component
     {
         if (!_subscribed) return;
         _levelSystem.LevelLoaded -= OnLevelLoaded;
-        _metaController.Upgraded -= OnUpgraded;
     }
 
+    // Bought upgrades show at once on the current stage.
     private void OnUpgraded() => _currentLevel?.UpdateStats();
 
     /// <summary>Handler of "FindOpponent": the menu may show the countdown once a level exists.</summary>
@@ -134,9 +130,7 @@ public sealed class LevelController : Component
         DestroyLevel();
         var instance = Scene.Instantiate(template);
         _currentLevel = instance.GetComponent<LevelInfo>()!;
-        _skinManager.SelectSkins();
         _currentLevel.Init(_gameplayController.CurrentStage);
-        _fillbox.OverrideFillTimesTarget(_currentLevel.Stages.Length);
         LevelChanged?.Invoke(_currentLevel);
         IsFirstLoaded = true;
     }

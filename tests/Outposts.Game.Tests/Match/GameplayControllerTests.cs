@@ -174,4 +174,68 @@ public class GameplayControllerTests
         Assert.Empty(match.Stops);
         Assert.Empty(match.Graph.Raised);
     }
+
+    [Fact]
+    public void The_first_match_after_installation_reports_its_start_as_try_1_of_level_1()
+    {
+        using var record = Analytic.Record();
+        using var match = new MatchScene(MatchScene.BuildLevel("First", [Spot.Player(-2, 0), Spot.Bot(2, 0)]), listLength: 3);
+
+        match.Start();
+
+        var start = Assert.Single(record.Events, e => e.Name == "level_start");
+        Assert.Equal(1, start["level_count"]);
+        Assert.Equal(1, start["level_number"]);
+        Assert.Equal("First_0", start["level_name"]);
+        Assert.Equal(1, start["level_loop"]);
+        Assert.Equal(1, start["location_number"]);
+        Assert.Null(start["skin_building"]);
+        Assert.True(record.Flushes >= 1);
+        Assert.Equal(2, match.Host.Prefs.GetInt("absolute-try-num"));
+    }
+
+    [Fact]
+    public void A_break_reports_the_match_as_left_with_no_reward_before_it_stops_and_reloads()
+    {
+        using var record = Analytic.Record();
+        using var match = new MatchScene(MatchScene.BuildLevel("Left", [Spot.Player(-2, 0), Spot.Bot(2, 0)]));
+        match.Start();
+        match.Host.StepSeconds(2f);
+        var reportedWhenStopped = false;
+        var reportedWhenReloaded = false;
+        match.Gameplay.GameStopped += _ => reportedWhenStopped = record.Events.Any(e => e.Name == "level_finish");
+        match.LevelController.LevelChanged += _ => reportedWhenReloaded = record.Events.Any(e => e.Name == "level_finish");
+
+        match.Dispatcher.Raise("Break");
+
+        var finish = Assert.Single(record.Events, e => e.Name == "level_finish");
+        Assert.True(reportedWhenStopped);
+        Assert.True(reportedWhenReloaded);
+        Assert.Equal("leave", finish["result"]);
+        Assert.Equal(2, finish["time"]);
+        Assert.Equal(0, finish["reward_soft"]);
+        Assert.Equal(1, finish["level_count"]);
+        Assert.Equal(1, finish["level_number"]);
+        Assert.Equal("Left_0", finish["level_name"]);
+        Assert.Equal(1, finish["zones"]);
+        Assert.Equal((int)match.Forces.GetPlayerFullAmount(PlayerType.First), finish["units"]);
+    }
+
+    [Fact]
+    public void A_report_sent_after_the_last_stage_was_won_names_the_next_location_and_the_stage_played()
+    {
+        using var record = Analytic.Record();
+        using var match = new MatchScene(MatchScene.BuildLevel("Won", Winnable), listLength: 3);
+
+        Assert.Equal(StopType.Win, match.Play());
+        match.Gameplay.SendAnalytic(40);
+
+        var finish = Assert.Single(record.Events, e => e.Name == "level_finish");
+        Assert.Equal("win", finish["result"]);
+        Assert.Equal(40, finish["reward_soft"]);
+        Assert.Equal("Won_0", finish["level_name"]);
+        Assert.Equal(1, finish["level_number"]);
+        Assert.Equal(2, finish["location_number"]);
+        Assert.Equal(1, finish["level_count"]);
+    }
 }

@@ -134,14 +134,4 @@ public sealed class LevelLoadingTests : IDisposable
         match.Dispatcher.Raise("FindOpponent");
         Assert.Equal(1, match.Graph.Count("Loaded"));
     }
-
-    [Fact]
-    public void The_reward_box_is_told_the_stage_count_of_every_level()
-    {
-        Write("levels/a", Tree("LevelA", 3));
-        using var match = Scene(new Level("a", new AssetReference("levels/a")));
-        Assert.True(Loaded(match, 1));
-
-        Assert.Equal(3, MatchServices.FillTarget(match));
-    }
 }

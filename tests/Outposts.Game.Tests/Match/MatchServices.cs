@@ -1,5 +1,4 @@
 using Outposts.Engine;
-using Tamsel.SkinSystem;
 
 namespace Outposts.Game.Tests.Match;
 
@@ -20,10 +19,6 @@ internal static class MatchServices
 
     public static void AddCollaborators(GameObject root, ServiceContainer services, AssetLoader? assets)
     {
-        root.AddComponent<SkinSystem>();
-        root.AddComponent<SkinManager>();
-        root.AddComponent<Fillbox>();
-        root.AddComponent<MetaController>();
         services.Register(assets ?? Assets);
     }
 
@@ -37,5 +32,4 @@ internal static class MatchServices
         return go;
     }
 
-    public static int FillTarget(MatchScene scene) => scene.Host.Scene.FindComponent<Fillbox>()!.Target;
 }
