@@ -55,6 +55,8 @@ public sealed class Scene
         Input = new TouchInput(services.Touch, services.Keyboard);
         Physics = new PhysicsWorld();
         Renderers = new RenderRegistry();
+        Tweens = new TweenManager(this);
+        AddSystem(FramePhase.Tweens, Tweens);
         Services.Register(this);
     }
 
@@ -66,6 +68,7 @@ public sealed class Scene
     public TouchInput Input { get; }
     public PhysicsWorld Physics { get; }
     public RenderRegistry Renderers { get; }
+    public TweenManager Tweens { get; }
     public IPreferences Prefs => EngineServices.Prefs;
     public IAudio Audio => EngineServices.Audio;
     public IPlatform Platform => EngineServices.Platform;
