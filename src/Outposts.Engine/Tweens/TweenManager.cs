@@ -172,7 +172,17 @@ public sealed class TweenManager : ISceneSystem
                     t.KillNow();
                     continue;
                 }
-                t.AdvanceBy(Math.Max(0, dt) * t.Scale);
+                if (Scene.RethrowsFailures) t.AdvanceBy(Math.Max(0, dt) * t.Scale);
+                else
+                {
+                    // A faulty getter or setter costs its own tween, not the rest of the frame's tweens.
+                    try { t.AdvanceBy(Math.Max(0, dt) * t.Scale); }
+                    catch (Exception e)
+                    {
+                        Log.Error(nameof(TweenManager), $"Exception in a tween, which is killed: {e}");
+                        t.KillNow();
+                    }
+                }
             }
         }
         finally
