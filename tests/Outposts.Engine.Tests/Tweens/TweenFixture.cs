@@ -7,12 +7,12 @@ internal sealed class TweenFixture
 {
     public readonly HeadlessHost Host = new(seed: 7);
     public readonly GameObject Go;
-    public readonly Probe Probe;
+    public readonly TweenProbe Probe;
 
     public TweenFixture(string name = "thing")
     {
         Go = Host.Scene.CreateObject(name);
-        Probe = Go.AddComponent<Probe>();
+        Probe = Go.AddComponent<TweenProbe>();
     }
 
     public Scene Scene => Host.Scene;
@@ -33,7 +33,7 @@ internal sealed class TweenFixture
     }
 }
 
-internal sealed class Probe : Component
+internal sealed class TweenProbe : Component
 {
     public Action? Once;
     public Action? EveryLateUpdate;
