@@ -1,0 +1,250 @@
+using System.Numerics;
+using Outposts.Engine;
+
+namespace Outposts.Desktop;
+
+/// <summary>Signed distance to a shape in canvas units: negative inside, positive outside.</summary>
+public delegate float Sdf(Vector2 p);
+
+/// <summary>
+/// A small software canvas for the procedural art. Coordinates run from -1 to 1 on the shorter side (y up, like
+/// the world) and shapes are signed distance functions, so every edge is anti-aliased and a soft shadow is the
+/// same shape with a wide edge.
+/// </summary>
+public sealed class SpriteCanvas
+{
+    private readonly Vector4[] _pixels; // premultiplied RGBA
+
+    public SpriteCanvas(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _pixels = new Vector4[width * height];
+        Unit = 2f / Math.Min(width, height);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Canvas units per pixel.</summary>
+    public float Unit { get; }
+    /// <summary>Half extent in canvas units along x and y.</summary>
+    public Vector2 Extent => new(Width * Unit * 0.5f, Height * Unit * 0.5f);
+
+    public Vector2 PixelCentre(int x, int y) =>
+        new((x + 0.5f) * Unit - Width * Unit * 0.5f, Height * Unit * 0.5f - (y + 0.5f) * Unit);
+
+    /// <summary>Paints <paramref name="shape"/> over what is there, anti-aliased over <paramref name="feather"/> pixels.</summary>
+    public void Fill(Sdf shape, Color color, float feather = 1f)
+    {
+        var band = MathF.Max(feather, 1e-3f) * Unit;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var d = shape(PixelCentre(x, y));
+                var cover = Math.Clamp(0.5f - d / band, 0f, 1f);
+                if (cover <= 0) continue;
+                Blend(x, y, color, cover);
+            }
+    }
+
+    /// <summary>Paints with a colour chosen per point (gradients, facets).</summary>
+    public void Fill(Sdf shape, Func<Vector2, Color> color, float feather = 1f)
+    {
+        var band = MathF.Max(feather, 1e-3f) * Unit;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var p = PixelCentre(x, y);
+                var d = shape(p);
+                var cover = Math.Clamp(0.5f - d / band, 0f, 1f);
+                if (cover <= 0) continue;
+                Blend(x, y, color(p), cover);
+            }
+    }
+
+    /// <summary>A soft drop shadow: the shape moved by <paramref name="offset"/> with an edge <paramref name="blur"/> units wide.</summary>
+    public void Shadow(Sdf shape, Vector2 offset, float blur = 0.08f, float alpha = 0.22f)
+    {
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var d = shape(PixelCentre(x, y) - offset);
+                var t = Math.Clamp(0.5f - d / blur, 0f, 1f);
+                if (t <= 0) continue;
+                t = t * t * (3 - 2 * t);
+                Blend(x, y, new Color(0.05f, 0.07f, 0.12f, alpha), t);
+            }
+    }
+
+    /// <summary>Removes paint inside <paramref name="shape"/> (holes through everything below).</summary>
+    public void Erase(Sdf shape, float feather = 1f)
+    {
+        var band = MathF.Max(feather, 1e-3f) * Unit;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var d = shape(PixelCentre(x, y));
+                var cover = Math.Clamp(0.5f - d / band, 0f, 1f);
+                if (cover > 0) _pixels[y * Width + x] *= 1 - cover;
+            }
+    }
+
+    private void Blend(int x, int y, Color c, float cover)
+    {
+        var a = c.A * cover;
+        ref var dst = ref _pixels[y * Width + x];
+        dst = new Vector4(c.R * a, c.G * a, c.B * a, a) + dst * (1 - a);
+    }
+
+    /// <summary>Straight (not premultiplied) colour of one pixel; fully transparent pixels read as clear.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var p = _pixels[y * Width + x];
+        return p.W <= 1e-5f ? Color.Clear : new Color(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W);
+    }
+
+    /// <summary>RGBA bytes, rows top to bottom. Transparent texels keep a white colour so filtering does not darken white edges.</summary>
+    public byte[] ToRgba()
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (var i = 0; i < _pixels.Length; i++)
+        {
+            var p = _pixels[i];
+            Vector3 rgb = p.W <= 1e-4f ? Vector3.One : new Vector3(p.X, p.Y, p.Z) / p.W;
+            bytes[i * 4] = ToByte(rgb.X);
+            bytes[i * 4 + 1] = ToByte(rgb.Y);
+            bytes[i * 4 + 2] = ToByte(rgb.Z);
+            bytes[i * 4 + 3] = ToByte(p.W);
+        }
+        return bytes;
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
+
+/// <summary>Signed distance functions for the art recipes.</summary>
+public static class Shapes
+{
+    public static Sdf Circle(Vector2 c, float r) => p => Vector2.Distance(p, c) - r;
+    public static Sdf Circle(float x, float y, float r) => Circle(new Vector2(x, y), r);
+
+    /// <summary>A rectangle centred on <paramref name="c"/> with half size <paramref name="half"/> and corner radius <paramref name="radius"/>.</summary>
+    public static Sdf Box(Vector2 c, Vector2 half, float radius = 0)
+    {
+        radius = MathF.Min(radius, MathF.Min(half.X, half.Y));
+        return p =>
+        {
+            var q = Vector2.Abs(p - c) - half + new Vector2(radius);
+            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+        };
+    }
+
+    public static Sdf Box(float cx, float cy, float hx, float hy, float radius = 0) => Box(new Vector2(cx, cy), new Vector2(hx, hy), radius);
+
+    /// <summary>A segment with round caps (a capsule) of radius <paramref name="r"/>.</summary>
+    public static Sdf Segment(Vector2 a, Vector2 b, float r) => p =>
+    {
+        var pa = p - a;
+        var ba = b - a;
+        var h = Math.Clamp(Vector2.Dot(pa, ba) / MathF.Max(Vector2.Dot(ba, ba), 1e-9f), 0f, 1f);
+        return (pa - ba * h).Length() - r;
+    };
+
+    public static Sdf Segment(float ax, float ay, float bx, float by, float r) => Segment(new(ax, ay), new(bx, by), r);
+
+    /// <summary>Any simple polygon; rounded by <paramref name="round"/> (which grows it by that much).</summary>
+    public static Sdf Polygon(Vector2[] v, float round = 0) => p =>
+    {
+        var d = Vector2.DistanceSquared(p, v[0]);
+        var s = 1f;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
+            d = MathF.Min(d, b.LengthSquared());
+            var c1 = p.Y >= v[i].Y;
+            var c2 = p.Y < v[j].Y;
+            var c3 = e.X * w.Y > e.Y * w.X;
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
+        }
+        return s * MathF.Sqrt(d) - round;
+    };
+
+    public static Sdf Polygon(params float[] xy)
+    {
+        var v = new Vector2[xy.Length / 2];
+        for (var i = 0; i < v.Length; i++) v[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+        return Polygon(v);
+    }
+
+    /// <summary>A regular star or polygon: <paramref name="points"/> tips at <paramref name="outer"/>, valleys at <paramref name="inner"/>.</summary>
+    public static Sdf Star(Vector2 c, int points, float outer, float inner, float startDegrees = 90, float round = 0)
+    {
+        var v = new Vector2[points * 2];
+        for (var i = 0; i < v.Length; i++)
+        {
+            var a = (startDegrees + i * 180f / points) * MathF.PI / 180f;
+            var r = i % 2 == 0 ? outer : inner;
+            v[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return Polygon(v, round);
+    }
+
+    public static Sdf Regular(Vector2 c, int sides, float r, float startDegrees = 90, float round = 0)
+    {
+        var v = new Vector2[sides];
+        for (var i = 0; i < sides; i++)
+        {
+            var a = (startDegrees + i * 360f / sides) * MathF.PI / 180f;
+            v[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return Polygon(v, round);
+    }
+
+    /// <summary>The band of width 2·<paramref name="halfWidth"/> along the outline of <paramref name="s"/>.</summary>
+    public static Sdf Outline(Sdf s, float halfWidth) => p => MathF.Abs(s(p)) - halfWidth;
+
+    public static Sdf Union(params Sdf[] parts) => p =>
+    {
+        var d = float.MaxValue;
+        foreach (var s in parts) d = MathF.Min(d, s(p));
+        return d;
+    };
+
+    public static Sdf Subtract(Sdf a, Sdf b) => p => MathF.Max(a(p), -b(p));
+    public static Sdf Intersect(Sdf a, Sdf b) => p => MathF.Max(a(p), b(p));
+    public static Sdf Grow(Sdf a, float r) => p => a(p) - r;
+
+    /// <summary>The shape turned by <paramref name="degrees"/> counter-clockwise about <paramref name="pivot"/>.</summary>
+    public static Sdf Rotate(Sdf s, float degrees, Vector2 pivot = default)
+    {
+        var r = -degrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(r);
+        return p =>
+        {
+            var q = p - pivot;
+            return s(pivot + new Vector2(q.X * cos - q.Y * sin, q.X * sin + q.Y * cos));
+        };
+    }
+
+    /// <summary>An arc band of a circle between two angles (degrees, counter-clockwise from +x).</summary>
+    public static Sdf Arc(Vector2 c, float r, float halfWidth, float fromDegrees, float toDegrees) =>
+        Intersect(Outline(Circle(c, r), halfWidth), Wedge(c, fromDegrees, toDegrees));
+
+    /// <summary>The infinite wedge between two angles seen from <paramref name="c"/> (approximate distance, for clipping).</summary>
+    public static Sdf Wedge(Vector2 c, float fromDegrees, float toDegrees)
+    {
+        var mid = (fromDegrees + toDegrees) * 0.5f * MathF.PI / 180f;
+        var half = MathF.Abs(toDegrees - fromDegrees) * 0.5f * MathF.PI / 180f;
+        var axis = new Vector2(MathF.Cos(mid), MathF.Sin(mid));
+        return p =>
+        {
+            var q = p - c;
+            var len = q.Length();
+            if (len < 1e-6f) return 0;
+            var ang = MathF.Acos(Math.Clamp(Vector2.Dot(q, axis) / len, -1f, 1f));
+            return (ang - half) * len;
+        };
+    }
+}

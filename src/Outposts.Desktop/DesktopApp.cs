@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using Outposts.Engine;
+using Raylib_cs;
+
+namespace Outposts.Desktop;
+
+/// <summary>The window: opens it, builds the services, runs an entry's scenes in fixed ticks and draws them.</summary>
+public static class DesktopApp
+{
+    public const string Title = "Outposts";
+    private static readonly Raylib_cs.Color Letterbox = new(34, 37, 46, 255);
+
+    public static int Run(string[] args)
+    {
+        Log.AddSink(new ConsoleLogSink());
+        if (!DesktopOptions.TryParse(args, out var options))
+        {
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.ArtSheetPath != null)
+            return SpriteArt.WriteSheet(SpritePixels.DrawAll(SpriteRecipes.All), options.ArtSheetPath) ? 0 : 1;
+
+        var entry = CreateEntry(options);
+        if (entry == null) return 2;
+        return new Session(options, entry).Run();
+    }
+
+    /// <summary>The entry point to run: a demo when asked for, else the game.</summary>
+    public static IGameEntry? CreateEntry(DesktopOptions options)
+    {
+        if (options.Demo != null)
+        {
+            var demo = DemoEntry.Create(options);
+            if (demo == null) Log.Error(nameof(DesktopApp), $"Unknown demo '{options.Demo}' (showcase, probe)");
+            return demo;
+        }
+        // The game's entry point arrives from Outposts.Game through IGameEntry; until then the showcase runs.
+        Log.Info(nameof(DesktopApp), "The game's entry point is not wired yet: running the showcase demo");
+        options.Demo = "showcase";
+        return DemoEntry.Create(options);
+    }
+
+    private sealed class Session(DesktopOptions options, IGameEntry entry)
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+        public int Run()
+        {
+            string? dataDir = null;
+            FileLogSink? fileLog = null;
+            if (options.DataDir != null)
+            {
+                try
+                {
+                    Directory.CreateDirectory(options.DataDir);
+                    dataDir = options.DataDir;
+                    fileLog = new FileLogSink(Path.Combine(dataDir, "outposts.log"));
+                    Log.AddSink(fileLog);
+                }
+                catch (Exception e)
+                {
+                    Log.Error(nameof(DesktopApp), $"Cannot use data folder '{options.DataDir}': {e.Message}");
+                }
+            }
+
+            // Art and sounds are made on worker threads while the window opens.
+            var art = Task.Run(() => SpritePixels.DrawAll(SpriteRecipes.All));
+            InputScript? script = null;
+            if (options.ScriptPath != null)
+            {
+                try { script = InputScript.Parse(File.ReadAllText(options.ScriptPath), options.ScriptPath); }
+                catch (Exception e) { Log.Error(nameof(DesktopApp), $"Cannot read script '{options.ScriptPath}': {e.Message}"); }
+                if (script == null) return 2;
+            }
+
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error(nameof(DesktopApp), "The window could not be opened (no display?)");
+                return 1;
+            }
+            Raylib.SetWindowMinSize(90, 160);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
+
+            var audio = new RaylibAudio();
+            var fonts = new FontSet(options);
+            var sprites = new SpriteArt(art.Result);
+            var renderer = new WorldRenderer(sprites, fonts);
+            var input = new DesktopInput(script);
+            var screen = new ScreenInfo(options.Width, options.Height);
+            var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            screen.Width = viewport.Width;
+            screen.Height = viewport.Height;
+            input.Viewport = viewport;
+            var platform = new DesktopPlatform();
+            IPreferences prefs = new MemoryPreferences();
+            var seed = options.Seed ?? Environment.TickCount;
+            var services = new EngineServices(prefs, audio, platform, new GameRandom(seed), input, input, screen);
+            Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
+            entry.Start(services);
+
+            var stepper = new FixedStepClock();
+            var stats = new FrameStats();
+            var frame = 0;
+            var exitCode = 0;
+            var last = _clock.Elapsed.TotalSeconds;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || platform.QuitRequested) break;
+                frame++;
+                var frameStart = _clock.Elapsed.TotalSeconds;
+                var realDelta = frameStart - last;
+                last = frameStart;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                screen.Width = viewport.Width;
+                screen.Height = viewport.Height;
+                input.Viewport = viewport;
+                input.BeginFrame(frame);
+
+                var ticks = options.FixedStep ? 1 : stepper.Advance(realDelta);
+                var scenes = entry.Scenes;
+                for (var t = 0; t < ticks; t++)
+                    for (var s = 0; s < scenes.Count; s++) scenes[s].Tick(GameTime.TickSeconds);
+                var afterTicks = _clock.Elapsed.TotalSeconds;
+
+                audio.Update();
+                fonts.Flush();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Letterbox);
+                Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+                scenes = entry.Scenes;
+                for (var s = 0; s < scenes.Count; s++) renderer.Draw(scenes[s], viewport, clearBackground: s == 0);
+                Raylib.EndScissorMode();
+                Rlgl.DrawRenderBatchActive();
+                var afterDraw = _clock.Elapsed.TotalSeconds;
+
+                var lastFrame = options.Frames is { } n && frame >= n;
+                if (lastFrame && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+                Raylib.EndDrawing();
+                var afterSwap = _clock.Elapsed.TotalSeconds;
+                if (frame == 1) Log.Info(nameof(DesktopApp), $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+                stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, renderer.LastItemCount);
+                if (lastFrame) break;
+            }
+
+            if (options.Stats) Console.WriteLine(stats.Report(frame));
+            audio.Dispose();
+            sprites.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+            prefs.Save();
+            if (fileLog != null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
+            return exitCode;
+        }
+
+        private static bool SaveScreenshot(string path)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception e)
+            {
+                Log.Error(nameof(DesktopApp), $"Cannot write the screenshot '{path}': {e.Message}");
+                return false;
+            }
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info(nameof(DesktopApp), $"Screenshot saved to {path}");
+            else Log.Error(nameof(DesktopApp), $"Cannot write the screenshot '{path}'");
+            return ok;
+        }
+    }
+}
+
+/// <summary>Appends log lines to a file in the data folder.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+
+    public FileLogSink(string path) => _writer = new StreamWriter(path, append: true) { AutoFlush = true };
+
+    public void Write(in LogLine line)
+    {
+        lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line.Level,-7} {line}");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}
+
+/// <summary>Frame-time figures of a run (--stats).</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _tick = [], _draw = [], _frame = [];
+    private int _items;
+
+    public void Add(double tick, double draw, double frame, int items)
+    {
+        _tick.Add(tick);
+        _draw.Add(draw);
+        _frame.Add(frame);
+        _items = items;
+    }
+
+    public string Report(int frames)
+    {
+        static string Ms(List<double> v)
+        {
+            if (v.Count == 0) return "-";
+            // The first frames warm up the JIT and the driver; leave them out when there are enough.
+            var skip = v.Count > 20 ? 10 : 0;
+            var sorted = v.GetRange(skip, v.Count - skip);
+            sorted.Sort();
+            var sum = 0.0;
+            foreach (var x in sorted) sum += x;
+            return $"mean {sum / sorted.Count * 1000:F2} ms, median {sorted[sorted.Count / 2] * 1000:F2} ms, p95 {sorted[(int)(sorted.Count * 0.95)] * 1000:F2} ms";
+        }
+        return $"frames {frames}, renderers drawn {_items}\n  ticks: {Ms(_tick)}\n  draw:  {Ms(_draw)}\n  frame: {Ms(_frame)}";
+    }
+}

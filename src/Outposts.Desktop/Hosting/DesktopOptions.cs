@@ -1,0 +1,123 @@
+using System.Globalization;
+using Outposts.Engine;
+
+namespace Outposts.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public int? Frames;
+    public string? ScreenshotPath;
+    public string? ScriptPath;
+    public string? DataDir;
+    public int? Seed;
+    public int Width = 540;
+    public int Height = 960;
+    /// <summary>Name of the demo scene to run instead of the game (null: the game's entry).</summary>
+    public string? Demo;
+    public int DemoFighters = 300;
+    public int DemoBuildings = 9;
+    /// <summary>Exactly one tick per drawn frame (deterministic runs: tests, recordings).</summary>
+    public bool FixedStep;
+    /// <summary>Draws as fast as possible (frame-time measurements).</summary>
+    public bool NoVsync;
+    /// <summary>Prints frame-time figures on exit.</summary>
+    public bool Stats;
+    public string? FontPath;
+    public string? BoldFontPath;
+    public string? CjkFontPath;
+    public string? ArtSheetPath;
+    public bool ShowHelp;
+
+    public const string Usage = """
+        Outposts — options:
+          --frames N           run N frames, then exit
+          --screenshot PATH    save the last frame as PNG before exiting
+          --script FILE        scripted mouse input (see docs/ARCHITECTURE.md: "frame x y down|up" per line)
+          --data-dir DIR       where preferences and logs go
+          --seed N             seed of the shared random generator
+          --size WxH           window size in pixels (default 540x960)
+          --demo [NAME]        run a demo scene: showcase (default), probe
+          --demo-fighters N    fighters of the showcase demo
+          --demo-buildings N   buildings of the showcase demo
+          --fixed-step         one simulation tick per drawn frame
+          --no-vsync           do not wait for the display (measurements)
+          --stats              print frame times on exit
+          --font PATH, --bold-font PATH, --cjk-font PATH   fonts to use
+          --art-sheet PATH     write every sprite into one PNG and exit
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; false with a log line on the first bad option.</summary>
+    public static bool TryParse(string[] args, out DesktopOptions options)
+    {
+        options = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                Log.Error(nameof(DesktopOptions), $"Option {a} needs a value");
+                return null;
+            }
+
+            bool Int(out int v, int min)
+            {
+                v = 0;
+                var s = Value();
+                if (s == null) return false;
+                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min) return true;
+                Log.Error(nameof(DesktopOptions), $"Option {a} needs a whole number of at least {min}, not '{s}'");
+                return false;
+            }
+
+            int n;
+            switch (a)
+            {
+                case "--frames": if (!Int(out n, 1)) return false; options.Frames = n; break;
+                case "--seed": if (!Int(out n, int.MinValue)) return false; options.Seed = n; break;
+                case "--demo-fighters": if (!Int(out n, 0)) return false; options.DemoFighters = n; break;
+                case "--demo-buildings": if (!Int(out n, 1)) return false; options.DemoBuildings = n; break;
+                case "--screenshot": if ((options.ScreenshotPath = Value()) == null) return false; break;
+                case "--script": if ((options.ScriptPath = Value()) == null) return false; break;
+                case "--data-dir": if ((options.DataDir = Value()) == null) return false; break;
+                case "--font": if ((options.FontPath = Value()) == null) return false; break;
+                case "--bold-font": if ((options.BoldFontPath = Value()) == null) return false; break;
+                case "--cjk-font": if ((options.CjkFontPath = Value()) == null) return false; break;
+                case "--art-sheet": if ((options.ArtSheetPath = Value()) == null) return false; break;
+                case "--size":
+                    {
+                        var s = Value();
+                        if (s == null) return false;
+                        if (!TryParseSize(s, out options.Width, out options.Height))
+                        {
+                            Log.Error(nameof(DesktopOptions), $"Option --size needs WIDTHxHEIGHT of at least 90x160, not '{s}'");
+                            return false;
+                        }
+                        break;
+                    }
+                case "--demo":
+                    options.Demo = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "showcase";
+                    break;
+                case "--fixed-step": options.FixedStep = true; break;
+                case "--no-vsync": options.NoVsync = true; break;
+                case "--stats": options.Stats = true; break;
+                case "--help" or "-h": options.ShowHelp = true; break;
+                default:
+                    Log.Error(nameof(DesktopOptions), $"Unknown option '{a}' (try --help)");
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    public static bool TryParseSize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        var x = s.IndexOfAny(['x', 'X']);
+        return x > 0 &&
+               int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width >= 90 && height >= 160 && width <= 16384 && height <= 16384;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Outposts.Engine;
+
+namespace Outposts.Desktop.Tests;
+
+public sealed class SpriteArtTests
+{
+    private static readonly string[] TeamIds =
+    [
+        "building.castle", "building.tower", "building.dome", "building.tent", "building.crystal", "building.barn",
+        "building.lighthouse", "building.pyramid", "building.windmill", "building.factory",
+        "fighter.dot", "fighter.triangle", "fighter.diamond", "fighter.star", "fighter.shield", "fighter.square",
+        "fighter.arrow", "fighter.heart",
+        "white", "circle", "disc", "ring", "marker", "arrow", "hand", "coin", "gift", "lock", "gun", "reach", "particle",
+        "panel", "button", "bar", "icon.gear", "icon.brush", "icon.play", "icon.pause", "icon.check", "icon.close",
+        "icon.video", "icon.sound", "icon.music", "icon.vibration",
+    ];
+
+    private static readonly Lazy<Dictionary<string, SpriteCanvas>> Drawn = new(() =>
+    {
+        var d = new Dictionary<string, SpriteCanvas>();
+        foreach (var r in SpriteRecipes.All)
+        {
+            var c = new SpriteCanvas(r.Width, r.Height);
+            r.Draw(c);
+            d[r.Id] = c;
+        }
+        return d;
+    });
+
+    [Fact]
+    public void Every_team_sprite_id_has_exactly_one_recipe()
+    {
+        var ids = SpriteRecipes.All.Select(r => r.Id).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Assert.Empty(TeamIds.Except(ids));
+        Assert.Empty(ids.Except(TeamIds));
+    }
+
+    public static TheoryData<string> Ids => new(TeamIds);
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void Each_sprite_paints_a_real_picture(string id)
+    {
+        var c = Drawn.Value[id];
+        var opaque = 0;
+        for (var y = 0; y < c.Height; y++)
+            for (var x = 0; x < c.Width; x++)
+                if (c.GetPixel(x, y).A > 0.5f) opaque++;
+        var area = c.Width * c.Height;
+        var thin = id is "reach" or "ring" or "marker" or "particle" or "icon.close" or "icon.check" or "icon.music" or "icon.vibration" or "icon.sound" or "icon.brush";
+        Assert.InRange(opaque, thin ? area / 100 : area / 10, area);
+    }
+
+    [Theory]
+    [InlineData("building.castle")]
+    [InlineData("building.windmill")]
+    [InlineData("fighter.star")]
+    [InlineData("disc")]
+    [InlineData("icon.gear")]
+    [InlineData("gun")]
+    public void Tinted_sprites_are_grey_so_the_owner_colour_carries(string id)
+    {
+        var c = Drawn.Value[id];
+        for (var y = 0; y < c.Height; y += 3)
+            for (var x = 0; x < c.Width; x += 3)
+            {
+                var p = c.GetPixel(x, y);
+                if (p.A < 0.9f) continue;
+                Assert.True(MathF.Abs(p.R - p.G) < 0.03f && MathF.Abs(p.G - p.B) < 0.06f, $"{id} ({x},{y}) = {p}");
+            }
+    }
+
+    [Theory]
+    [InlineData("arrow", 0.9f, 0f)]
+    [InlineData("gun", 0.85f, 0f)]
+    [InlineData("fighter.triangle", 0.88f, 0f)]
+    [InlineData("fighter.arrow", 0.75f, 0f)]
+    public void Pointing_sprites_point_along_plus_x(string id, float x, float y)
+    {
+        var c = Drawn.Value[id];
+        Assert.True(At(c, new Vector2(x, y)).A > 0.5f, "tip missing");
+        Assert.True(At(c, new Vector2(-x, y)).A < 0.5f || id == "arrow", "the back is as far out as the tip");
+        Assert.True(At(c, new Vector2(0, 0.95f)).A < 0.1f);
+    }
+
+    [Fact]
+    public void Stretchable_sprites_have_borders_within_their_texture_and_square_corners_transparent()
+    {
+        foreach (var id in new[] { "panel", "button", "bar" })
+        {
+            var r = SpriteRecipes.Find(id)!;
+            Assert.InRange(r.Border, 4, Math.Min(r.Width, r.Height) / 2);
+            var c = Drawn.Value[id];
+            Assert.True(c.GetPixel(0, 0).A < 0.1f, id);
+            Assert.True(c.GetPixel(c.Width / 2, c.Height / 2).A > 0.99f, id);
+        }
+    }
+
+    private static Color At(SpriteCanvas c, Vector2 p)
+    {
+        var e = c.Extent;
+        var x = (int)((p.X + e.X) / (2 * e.X) * c.Width);
+        var y = (int)((e.Y - p.Y) / (2 * e.Y) * c.Height);
+        return c.GetPixel(Math.Clamp(x, 0, c.Width - 1), Math.Clamp(y, 0, c.Height - 1));
+    }
+}
+
+public sealed class SpriteCanvasTests
+{
+    [Fact]
+    public void Shapes_are_covered_inside_clear_outside_and_soft_on_the_edge()
+    {
+        var c = new SpriteCanvas(64, 64);
+        c.Fill(Shapes.Circle(0, 0, 0.515f), Color.White);
+        Assert.Equal(1f, c.GetPixel(32, 32).A, 3);
+        Assert.Equal(0f, c.GetPixel(2, 2).A, 3);
+        var partial = 0;
+        for (var x = 0; x < 64; x++)
+        {
+            var a = c.GetPixel(x, 32).A;
+            if (a > 0.05f && a < 0.95f) partial++;
+        }
+        Assert.InRange(partial, 1, 4); // one anti-aliased pixel on each side
+    }
+
+    [Fact]
+    public void Erase_cuts_holes_and_colours_blend_over_each_other()
+    {
+        var c = new SpriteCanvas(32, 32);
+        c.Fill(Shapes.Box(0, 0, 1, 1), new Color(1, 0, 0));
+        c.Fill(Shapes.Box(0, 0, 1, 1), new Color(0, 0, 1, 0.5f));
+        var p = c.GetPixel(4, 4);
+        Assert.Equal(0.5f, p.R, 2);
+        Assert.Equal(0.5f, p.B, 2);
+        c.Erase(Shapes.Circle(0, 0, 0.5f));
+        Assert.Equal(0f, c.GetPixel(16, 16).A, 3);
+        var bytes = c.ToRgba();
+        Assert.Equal(255, bytes[3]);
+        Assert.Equal(0, bytes[(16 * 32 + 16) * 4 + 3]);
+    }
+}
+
+public sealed class SoundTests
+{
+    public static TheoryData<string> Names => new(SoundBank.SoundNames);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_named_sound_is_short_audible_unclipped_and_ends_in_silence(string name)
+    {
+        var b = SoundBank.Make(name);
+        Assert.InRange(b.Seconds, 0.05f, 2.5f);
+        var peak = b.Samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.2f, 1f);
+        Assert.True(MathF.Abs(b.Samples[0]) < 0.01f && MathF.Abs(b.Samples[^1]) < 0.01f, "a click at the ends");
+        // An envelope, not a flat beep: the last tenth is much quieter than the loudest tenth.
+        var tenth = b.Samples.Length / 10;
+        var rms = Enumerable.Range(0, 10).Select(i => Rms(b.Samples.AsSpan(i * tenth, tenth))).ToArray();
+        Assert.True(rms[^1] < rms.Max() * 0.5f, string.Join(" ", rms));
+    }
+
+    [Fact]
+    public void The_playlist_has_loops_of_music_with_chords()
+    {
+        var tracks = SoundBank.MakeMusic();
+        Assert.True(tracks.Length >= 2);
+        foreach (var t in tracks)
+        {
+            Assert.InRange(t.Seconds, 10f, 60f);
+            Assert.True(t.Samples.Max(MathF.Abs) <= 1f);
+            // Never silent for long in the middle.
+            var second = SynthBuffer.SampleRate;
+            for (var s = 1; s < (int)t.Seconds - 1; s++) Assert.True(Rms(t.Samples.AsSpan(s * second, second)) > 0.01f, $"silent at {s}s");
+        }
+        Assert.Throws<ArgumentException>(() => SoundBank.Make("nope"));
+    }
+
+    [Fact]
+    public void Pcm_conversion_clamps()
+    {
+        var b = new SynthBuffer(0.01f);
+        b.Samples[0] = 2;
+        b.Samples[1] = -2;
+        b.Samples[2] = 0.5f;
+        var pcm = b.ToPcm16();
+        Assert.Equal(new short[] { 32767, -32767, 16384 }, pcm[..3]);
+    }
+
+    private static float Rms(ReadOnlySpan<float> s)
+    {
+        var sum = 0.0;
+        foreach (var x in s) sum += x * x;
+        return (float)Math.Sqrt(sum / Math.Max(1, s.Length));
+    }
+}
+
+public sealed class FontLocatorTests
+{
+    [Fact]
+    public void The_setting_wins_then_the_first_existing_candidate()
+    {
+        var files = new HashSet<string> { "/b.ttf", "/c.ttf", "/mine.ttf" };
+        Assert.Equal("/mine.ttf", FontLocator.Find("/mine.ttf", ["/a.ttf", "/b.ttf"], files.Contains));
+        using var log = Log.Capture();
+        Assert.Equal("/b.ttf", FontLocator.Find("/missing.ttf", ["/a.ttf", "/b.ttf", "/c.ttf"], files.Contains));
+        Assert.True(log.Contains("[FontLocator] Font '/missing.ttf' not found"));
+        Assert.Null(FontLocator.Find(null, ["/a.ttf"], files.Contains));
+    }
+
+    [Fact]
+    public void A_collection_is_cut_to_its_first_font_with_offsets_rewritten()
+    {
+        // ttcf header, one font at offset 16 with two tables placed after a gap.
+        var data = new byte[200];
+        "ttcf"u8.CopyTo(data);
+        BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(12), 16);
+        BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(16), 0x00010000);
+        BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(20), 2);
+        void Table(int i, string tag, int offset, byte[] body)
+        {
+            var rec = 16 + 12 + 16 * i;
+            System.Text.Encoding.ASCII.GetBytes(tag).CopyTo(data, rec);
+            BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(rec + 8), (uint)offset);
+            BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(rec + 12), (uint)body.Length);
+            body.CopyTo(data, offset);
+        }
+        Table(0, "head", 120, [1, 2, 3, 4, 5]);
+        Table(1, "cmap", 160, [9, 8, 7]);
+
+        var font = FontLocator.ReadSingleFont(data)!;
+        Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(font));
+        byte[] TableBytes(int i)
+        {
+            var rec = 12 + 16 * i;
+            var off = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+            var len = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 12));
+            return font.AsSpan(off, len).ToArray();
+        }
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, TableBytes(0));
+        Assert.Equal(new byte[] { 9, 8, 7 }, TableBytes(1));
+
+        var plain = new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+        Assert.Same(plain, FontLocator.ReadSingleFont(plain));
+        BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(16 + 12 + 8), 5000); // table beyond the end
+        Assert.Null(FontLocator.ReadSingleFont(data));
+    }
+}

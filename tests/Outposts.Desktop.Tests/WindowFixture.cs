@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Outposts.Desktop.Tests;
+
+/// <summary>Pixels of a screenshot the real window wrote.</summary>
+public sealed class Screenshot
+{
+    private readonly byte[] _rgba;
+
+    public Screenshot(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        Assert.True(image.Width > 0, $"screenshot {path} could not be read");
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Width = image.Width;
+        Height = image.Height;
+        _rgba = new byte[Width * Height * 4];
+        unsafe { new ReadOnlySpan<byte>(image.Data, _rgba.Length).CopyTo(_rgba); }
+        Raylib.UnloadImage(image);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public (int r, int g, int b) At(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
+    public bool IsNear(int x, int y, (int r, int g, int b) expected, int tolerance = 24)
+    {
+        var (r, g, b) = At(x, y);
+        return Math.Abs(r - expected.r) <= tolerance && Math.Abs(g - expected.g) <= tolerance && Math.Abs(b - expected.b) <= tolerance;
+    }
+
+    /// <summary>How many pixels of a rectangle satisfy <paramref name="test"/>.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(int r, int g, int b), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(At(x, y))) n++;
+        return n;
+    }
+}
+
+/// <summary>Result of one run of the desktop program under a virtual screen.</summary>
+public sealed record WindowRun(int ExitCode, string Output, Screenshot? Shot);
+
+/// <summary>
+/// Runs the built desktop program under Xvfb. The runs the tests need start together once, so the whole class
+/// costs about one start-up.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public static readonly string Dir = Path.Combine(Path.GetTempPath(), $"outposts-window-{Environment.ProcessId}");
+
+    private readonly Dictionary<string, Task<WindowRun>> _runs = [];
+
+    public WindowFixture()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, "press.txt"), "# finger down on the lower right, then up\n2 400 800 down\n6 400 800 up\n");
+        Start("probe", "--demo probe --frames 4 --fixed-step --seed 1");
+        Start("letterbox", "--demo probe --frames 4 --fixed-step --seed 1 --size 800x960 --script " + Path.Combine(Dir, "press.txt"));
+        Start("showcase", "--demo showcase --frames 20 --fixed-step --seed 7 --demo-fighters 400 --data-dir " + Path.Combine(Dir, "data"));
+    }
+
+    public static string DesktopDll
+    {
+        get
+        {
+            // tests/Outposts.Desktop.Tests/bin/<Configuration>/net10.0/ → the desktop project's own output.
+            var baseDir = AppContext.BaseDirectory;
+            var config = new DirectoryInfo(baseDir).Parent!.Name;
+            var root = Path.GetFullPath(Path.Combine(baseDir, "../../../../.."));
+            var own = Path.Combine(root, "src/Outposts.Desktop/bin", config, "net10.0/Outposts.Desktop.dll");
+            return File.Exists(own) ? own : Path.Combine(baseDir, "Outposts.Desktop.dll");
+        }
+    }
+
+    private void Start(string name, string args) => _runs[name] = Task.Run(() => RunWindow(name, args));
+
+    public WindowRun Get(string name) => _runs[name].GetAwaiter().GetResult();
+
+    public static WindowRun RunWindow(string name, string args, bool screenshot = true)
+    {
+        var shot = Path.Combine(Dir, name + ".png");
+        if (File.Exists(shot)) File.Delete(shot);
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll }) psi.ArgumentList.Add(a);
+        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        if (screenshot) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot); }
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (Exception e)
+        {
+            throw new InvalidOperationException("xvfb-run is needed for the window tests (bash .ci/run installs it)", e);
+        }
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"window run '{name}' did not finish");
+        }
+        var output = stdout.Result + stderr.Result;
+        return new WindowRun(p.ExitCode, output, screenshot && File.Exists(shot) ? new Screenshot(shot) : null);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _runs.Values) try { t.Wait(); } catch { /* reported by the test that used it */ }
+    }
+}

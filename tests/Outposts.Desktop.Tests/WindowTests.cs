@@ -1,0 +1,154 @@
+namespace Outposts.Desktop.Tests;
+
+/// <summary>
+/// The real window under a virtual screen: the probe scene puts known shapes at known places (60 px per world
+/// unit, the world origin at the viewport centre), and the screenshot must show them there.
+/// </summary>
+public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
+{
+    private static readonly (int, int, int) Red = (255, 0, 0), Green = (0, 204, 0), Blue = (0, 0, 255),
+        Yellow = (255, 255, 0), Cyan = (0, 255, 255), Magenta = (255, 0, 255);
+
+    private static bool IsBackground((int r, int g, int b) c) => c.r > 200 && c.g > 195 && c.b > 185 && Math.Abs(c.r - c.b) < 30;
+
+    private Screenshot Probe(string run = "probe")
+    {
+        var result = window.Get(run);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.NotNull(result.Shot);
+        return result.Shot!;
+    }
+
+    [Theory]
+    [InlineData("probe", 0)]
+    [InlineData("letterbox", 130)]
+    public void Sprites_are_drawn_where_the_camera_puts_them(string run, int offset)
+    {
+        var shot = Probe(run);
+        Assert.Equal(run == "probe" ? 540 : 800, shot.Width);
+        Assert.Equal(960, shot.Height);
+        // A 2×2 red square at (-2.5, 5): pixels 60..180 × 120..240 of the viewport.
+        Assert.True(shot.IsNear(offset + 120, 180, Red), $"{shot.At(offset + 120, 180)}");
+        Assert.True(shot.IsNear(offset + 65, 125, Red));
+        Assert.True(shot.IsNear(offset + 175, 235, Red));
+        Assert.True(IsBackground(shot.At(offset + 50, 180)), $"{shot.At(offset + 50, 180)}");
+        Assert.True(IsBackground(shot.At(offset + 120, 250)));
+    }
+
+    [Fact]
+    public void Letterbox_bars_frame_the_nine_by_sixteen_viewport()
+    {
+        var shot = Probe("letterbox");
+        foreach (var x in new[] { 10, 120, 680, 790 })
+        {
+            var (r, g, b) = shot.At(x, 480);
+            Assert.True(r < 60 && g < 60 && b < 70, $"x={x}: {(r, g, b)}");
+        }
+        Assert.True(IsBackground(shot.At(135, 480)));
+        Assert.True(IsBackground(shot.At(665, 480)));
+    }
+
+    [Fact]
+    public void A_rotated_sprite_lies_along_its_angle()
+    {
+        var shot = Probe();
+        // A 4×0.5 green bar turned 45° about (2, 5) → centre (390, 180).
+        Assert.True(shot.IsNear(390, 180, Green));
+        Assert.True(shot.IsNear(390 + 70, 180 - 70, Green), $"{shot.At(460, 110)}");
+        Assert.True(shot.IsNear(390 - 70, 180 + 70, Green));
+        Assert.True(IsBackground(shot.At(390 + 70, 180)));
+        Assert.True(IsBackground(shot.At(390, 180 - 70)));
+    }
+
+    [Fact]
+    public void Sort_order_alpha_and_scale_are_honoured()
+    {
+        var shot = Probe();
+        // Blue (order 5, 1.5 wide) over yellow (order 1, 2 wide), although yellow was made later.
+        Assert.True(shot.IsNear(120, 360, Blue));
+        Assert.True(shot.IsNear(120 + 52, 360, Yellow));
+        // Half-transparent black over the light background: about half as bright.
+        var (r, g, b) = shot.At(420, 360);
+        Assert.InRange(r, 95, 135);
+        Assert.InRange(g, 95, 135);
+        // A circle scaled 1.5 × 0.5: 90 px wide, 30 px tall, about (270, 360).
+        Assert.True(shot.IsNear(270 + 40, 360, Blue, 40));
+        Assert.True(IsBackground(shot.At(270, 360 - 22)));
+    }
+
+    [Fact]
+    public void Text_the_coin_tag_and_colour_runs_are_drawn()
+    {
+        var shot = Probe();
+        // "88" in black, 120 px tall, centred on (270, 540).
+        var dark = shot.Count(180, 480, 360, 600, c => c.r < 60 && c.g < 60 && c.b < 60);
+        Assert.InRange(dark, 2500, 15000);
+        Assert.Equal(0, shot.Count(120, 480, 170, 600, c => c.r < 60 && c.g < 60 && c.b < 60));
+        // <sprite=0> is the gold coin at (-3, -6.5) → (90, 870).
+        Assert.True(shot.Count(60, 840, 120, 900, c => c.r > 200 && c.g > 140 && c.g < 220 && c.b < 110) > 500);
+        // <color=#FF0000>II</color> over black text: red strokes, no black ones.
+        Assert.True(shot.Count(230, 830, 310, 910, c => c.r > 220 && c.g < 40 && c.b < 40) > 400);
+        Assert.Equal(0, shot.Count(230, 830, 310, 910, c => c.r < 40 && c.g < 40 && c.b < 40));
+    }
+
+    [Fact]
+    public void An_unknown_sprite_is_a_magenta_placeholder_reported_once()
+    {
+        var result = window.Get("probe");
+        Assert.True(result.Shot!.Count(420, 840, 480, 900, c => c.r > 230 && c.g < 30 && c.b > 230) > 400);
+        var lines = result.Output.Split('\n').Count(l => l.Contains("[SpriteArt] Unknown sprite 'no.such.sprite'"));
+        Assert.Equal(1, lines);
+    }
+
+    [Fact]
+    public void A_line_widens_and_changes_colour_from_start_to_end()
+    {
+        var shot = Probe();
+        // From (-3,-4) to (3,-4): x 90..450 at y 720; width 12 px at the start, 60 px at the end; red to blue.
+        var (r0, _, b0) = shot.At(100, 720);
+        var (r1, _, b1) = shot.At(440, 720);
+        Assert.True(r0 > 180 && b0 < 80, $"{(r0, b0)}");
+        Assert.True(b1 > 180 && r1 < 80, $"{(r1, b1)}");
+        static bool Ink((int r, int g, int b) c) => c.g < 80 && (c.r > 100 || c.b > 100);
+        var thin = shot.Count(100, 680, 101, 760, Ink);
+        var thick = shot.Count(440, 680, 441, 760, Ink);
+        Assert.InRange(thin, 8, 20);
+        Assert.InRange(thick, 46, 62);
+    }
+
+    [Fact]
+    public void A_scripted_press_lands_on_the_viewport_pixel_it_names()
+    {
+        // The script presses viewport (400, 800); the window is 800 wide, so that is window (530, 800).
+        var shot = Probe("letterbox");
+        Assert.True(shot.IsNear(530, 800, Cyan), $"{shot.At(530, 800)}");
+        Assert.False(shot.IsNear(400, 800, Cyan));
+        // Without a script the cursor never moves into view.
+        Assert.Equal(0, Probe().Count(0, 0, 540, 960, c => c.r < 30 && c.g > 230 && c.b > 230));
+    }
+
+    [Fact]
+    public void The_showcase_runs_and_writes_its_log_to_the_data_folder()
+    {
+        var result = window.Get("showcase");
+        Assert.True(result.ExitCode == 0, result.Output);
+        var shot = result.Shot!;
+        // The owner colours of the demo are on screen.
+        Assert.True(shot.Count(0, 0, 540, 960, c => c.r < 90 && c.g > 110 && c.g < 170 && c.b > 220) > 2000);
+        Assert.True(shot.Count(0, 0, 540, 960, c => c.r > 230 && c.g < 110 && c.b < 110) > 2000);
+        var log = File.ReadAllText(Path.Combine(WindowFixture.Dir, "data", "outposts.log"));
+        Assert.Contains("[DesktopApp] Running 'showcase' with seed 7", log);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "needs a whole number of at least 1")]
+    [InlineData("--size 100", "needs WIDTHxHEIGHT")]
+    [InlineData("--demo nosuch --frames 1", "Unknown demo 'nosuch'")]
+    [InlineData("--bogus", "Unknown option '--bogus'")]
+    public void Bad_command_lines_are_refused_with_a_reason(string args, string reason)
+    {
+        var result = WindowFixture.RunWindow("bad", args, screenshot: false);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(reason, result.Output);
+    }
+}
