@@ -1,6 +1,7 @@
 using Outposts.Engine;
 using Raylib_cs;
 using Color = Outposts.Engine.Color;
+using Image = Raylib_cs.Image;
 
 namespace Outposts.Desktop;
 
