@@ -202,3 +202,27 @@ public class PointerTests
         Assert.Equal(["Far"], clicks);
     }
 }
+
+public class ToggleTests
+{
+    [Fact]
+    public void A_click_flips_the_toggle_shows_the_matching_graphic_and_reports_the_new_state()
+    {
+        var f = new UIFixture();
+        var states = new List<bool>();
+        var toggle = f.Canvas.AddToggle("Sound", isOn: true, states.Add);
+        toggle.Rect().AnchorAt(0, 0).WithSize(200, 100);
+        Assert.True(toggle.OnObject!.ActiveSelf);
+        Assert.False(toggle.OffObject!.ActiveSelf);
+
+        f.Tap(new Vector2(100, 50));
+        Assert.False(toggle.IsOn);
+        Assert.False(toggle.OnObject.ActiveSelf);
+        Assert.True(toggle.OffObject.ActiveSelf);
+
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.True(toggle.OnObject.ActiveSelf);
+        f.Tap(new Vector2(100, 50)); // the "On" picture under the finger belongs to the toggle
+        Assert.Equal([false, false], states);
+    }
+}
