@@ -24,4 +24,6 @@ public sealed class Image : Graphic
     public SpriteDrawMode DrawMode = SpriteDrawMode.Simple;
     /// <summary>Fraction of the image shown from the left edge, 0 to 1.</summary>
     public float FillAmount = 1f;
+    /// <summary>Draw the sprite as large as fits the rectangle without distorting it (simple mode).</summary>
+    public bool PreserveAspect;
 }

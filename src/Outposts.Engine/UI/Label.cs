@@ -37,6 +37,20 @@ public sealed class Label : Graphic
     /// <summary>Font size actually used after auto size.</summary>
     public float ShownFontSize => _layout?.FontSize ?? FontSize;
 
+    /// <summary>The link id of the run under a canvas point (as of the last layout pass), or null.</summary>
+    public string? LinkAt(Vector2 canvasPoint)
+    {
+        var rect = GetComponent<RectTransform>();
+        if (_layout == null || rect == null) return null;
+        var p = rect.CanvasToLocal(canvasPoint);
+        foreach (var run in _layout.Runs)
+        {
+            if (run.Link == null) continue;
+            if (p.X >= run.X && p.X <= run.X + run.Width && p.Y >= run.Y && p.Y <= run.Y + _layout.LineHeight) return run.Link;
+        }
+        return null;
+    }
+
     internal TextSettings Settings => new(FontSize, Bold, Wrap, AutoSize, MinFontSize, Alignment, VerticalAlignment, LineSpacing);
 
     /// <summary>Lays the text out again only when the text, its settings or its box changed.</summary>

@@ -1,12 +1,13 @@
 namespace Outposts.Engine;
 
 /// <summary>One piece of rich text: a run of characters in one colour, or an inline sprite.</summary>
-public readonly record struct RichSpan(string Text, bool HasColor, Color Color, bool IsSprite, int SpriteIndex);
+public readonly record struct RichSpan(string Text, bool HasColor, Color Color, bool IsSprite, int SpriteIndex, string? Link = null);
 
 /// <summary>
 /// Reads the markup the game's texts use: "&lt;sprite=N&gt;" (an inline icon, 0 is the currency icon) and
 /// "&lt;color=#RRGGBB&gt;", "&lt;color=#RRGGBBAA&gt;" or "&lt;color=name&gt;" up to "&lt;/color&gt;" (nested
-/// colours restore the outer one). Anything else that looks like a tag is shown as it stands.
+/// colours restore the outer one), and "&lt;link=id&gt;" or "&lt;link="id"&gt;" up to "&lt;/link&gt;" (a
+/// clickable run, see <see cref="Label.LinkAt"/>). Anything else that looks like a tag is shown as it stands.
 /// </summary>
 public static class RichText
 {
@@ -20,6 +21,7 @@ public static class RichText
     public static void Parse(string text, List<RichSpan> into)
     {
         var colors = new List<Color>();
+        string? link = null;
         var start = 0;
         var i = 0;
         while (i < text.Length)
@@ -28,38 +30,52 @@ public static class RichText
             var close = text.IndexOf('>', i + 1);
             if (close < 0) break;
             var tag = text.AsSpan(i + 1, close - i - 1);
-            if (TryTag(tag, out var kind, out var color, out var sprite))
+            if (TryTag(tag, out var kind, out var color, out var sprite, out var linkId))
             {
                 // The text before a tag keeps the style in force before it.
-                Flush(text, start, i, colors, into);
+                Flush(text, start, i, colors, link, into);
                 switch (kind)
                 {
-                    case TagKind.Sprite: into.Add(new RichSpan("", false, default, true, sprite)); break;
+                    case TagKind.Sprite: into.Add(new RichSpan("", false, default, true, sprite, link)); break;
                     case TagKind.Color: colors.Add(color); break;
                     case TagKind.EndColor: if (colors.Count > 0) colors.RemoveAt(colors.Count - 1); break;
+                    case TagKind.Link: link = linkId; break;
+                    case TagKind.EndLink: link = null; break;
                 }
                 i = close + 1;
                 start = i;
             }
             else i++;
         }
-        Flush(text, start, text.Length, colors, into);
+        Flush(text, start, text.Length, colors, link, into);
     }
 
-    private static void Flush(string text, int from, int to, List<Color> colors, List<RichSpan> into)
+    private static void Flush(string text, int from, int to, List<Color> colors, string? link, List<RichSpan> into)
     {
         if (to <= from) return;
         var has = colors.Count > 0;
-        into.Add(new RichSpan(text.Substring(from, to - from), has, has ? colors[^1] : default, false, 0));
+        into.Add(new RichSpan(text.Substring(from, to - from), has, has ? colors[^1] : default, false, 0, link));
     }
 
-    private enum TagKind { Sprite, Color, EndColor }
+    private enum TagKind { Sprite, Color, EndColor, Link, EndLink }
 
-    private static bool TryTag(ReadOnlySpan<char> tag, out TagKind kind, out Color color, out int sprite)
+    private static bool TryTag(ReadOnlySpan<char> tag, out TagKind kind, out Color color, out int sprite, out string? link)
     {
         kind = default;
         color = default;
         sprite = -1;
+        link = null;
+        if (tag.SequenceEqual("/link"))
+        {
+            kind = TagKind.EndLink;
+            return true;
+        }
+        if (tag.StartsWith("link="))
+        {
+            kind = TagKind.Link;
+            link = tag["link=".Length..].Trim('"').ToString();
+            return link.Length > 0;
+        }
         if (tag.SequenceEqual("/color"))
         {
             kind = TagKind.EndColor;

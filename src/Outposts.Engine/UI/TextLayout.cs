@@ -10,7 +10,7 @@ public enum VerticalAlignment { Top, Middle, Bottom }
 /// element's scale; <see cref="Y"/> is the top of the line. A sprite fills a square of the font size,
 /// vertically centred in the line.
 /// </summary>
-public readonly record struct TextRun(string Text, float X, float Y, float Width, bool HasColor, Color Color, bool IsSprite, int SpriteIndex);
+public readonly record struct TextRun(string Text, float X, float Y, float Width, bool HasColor, Color Color, bool IsSprite, int SpriteIndex, string? Link = null);
 
 public readonly record struct TextSettings(
     float FontSize,
@@ -190,7 +190,7 @@ public sealed class TextLayout
                 var span = spans[piece.Span];
                 if (piece.Kind == PieceKind.Sprite)
                 {
-                    _runs.Add(new TextRun("", x, y, piece.Width, false, default, true, span.SpriteIndex));
+                    _runs.Add(new TextRun("", x, y, piece.Width, false, default, true, span.SpriteIndex, span.Link));
                     x += piece.Width;
                     k++;
                     continue;
@@ -205,7 +205,7 @@ public sealed class TextLayout
                     w += pieces[k].Width;
                     k++;
                 }
-                _runs.Add(new TextRun(span.Text.Substring(start, stop - start), x, y, w, span.HasColor, span.Color, false, 0));
+                _runs.Add(new TextRun(span.Text.Substring(start, stop - start), x, y, w, span.HasColor, span.Color, false, 0, span.Link));
                 x += w;
             }
         }

@@ -23,6 +23,8 @@ public struct UIDrawCommand
     public SpriteDrawMode DrawMode;
     /// <summary>Fraction of the image shown from its left edge (source and destination cut alike).</summary>
     public float Fill;
+    /// <summary>Fit the sprite inside <see cref="Rect"/> keeping its proportions, centred.</summary>
+    public bool PreserveAspect;
 
     // Labels.
     /// <summary>Lines and runs, positioned from the unscaled rectangle's top-left; see <see cref="RunPosition"/>.</summary>

@@ -320,6 +320,7 @@ public sealed class UISystem
             cmd.Sprite = image.Sprite;
             cmd.DrawMode = image.DrawMode;
             cmd.Fill = Math.Clamp(image.FillAmount, 0f, 1f);
+            cmd.PreserveAspect = image.PreserveAspect;
             if (cmd.Fill <= 0f) return;
         }
         else if (g is Label label)

@@ -125,4 +125,21 @@ public class TextTests
         Assert.Equal(0.25f, cmd.Fill);
         Assert.Equal(0.4f, cmd.Color.A, 5);
     }
+
+    [Fact]
+    public void A_link_is_found_under_the_point_where_its_words_are_drawn()
+    {
+        var f = new UIFixture();
+        f.Ui.Measurer = new MonoMeasurer();
+        var label = f.Canvas.AddLabel("Terms", "read <link=\"privacy\">the policy</link> now", 10);
+        label.Alignment = TextAlignment.Left;
+        label.VerticalAlignment = VerticalAlignment.Top;
+        label.Rect().AnchorAt(0, 0).At(100, 100).WithSize(1000, 50);
+        f.Ui.Refresh();
+        Assert.Equal("privacy", label.LinkAt(new Vector2(100 + 55, 105))); // inside "the policy" (x 50..150)
+        Assert.Equal("privacy", label.LinkAt(new Vector2(100 + 145, 105)));
+        Assert.Null(label.LinkAt(new Vector2(100 + 20, 105)));  // "read"
+        Assert.Null(label.LinkAt(new Vector2(100 + 170, 105))); // "now"
+        Assert.Null(label.LinkAt(new Vector2(100 + 55, 130)));  // below the line
+    }
 }
