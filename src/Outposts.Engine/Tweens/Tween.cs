@@ -112,9 +112,19 @@ public abstract class Tween
     internal bool Killed => _killed;
 
     /// <summary>Waiting in a pool: inactive until rented again.</summary>
-    internal void MarkPooled() => _killed = true;
+    internal bool Pooled { get; private set; }
 
-    internal void Revive() => _killed = false;
+    internal void MarkPooled()
+    {
+        _killed = true;
+        Pooled = true;
+    }
+
+    internal void Revive()
+    {
+        _killed = false;
+        Pooled = false;
+    }
 
     // ---------------------------------------------------------------- control
 

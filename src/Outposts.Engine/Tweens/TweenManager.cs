@@ -209,6 +209,8 @@ public sealed class TweenManager : ISceneSystem
         for (var r = 0; r < _count; r++)
         {
             var t = _active[r];
+            // Items of a sequence recycled earlier in this pass are already back in the pool.
+            if (t.Pooled) continue;
             if (t.LeftRoots) { t.LeftRoots = false; continue; }
             if (t.Killed && t.Parent == null)
             {
@@ -307,6 +309,7 @@ internal sealed class TweenPool<T> where T : Tween, new()
 
     public void Return(T t)
     {
+        if (t.Pooled) return;
         var manager = t.Manager;
         t.Reset();
         t.Manager = manager;

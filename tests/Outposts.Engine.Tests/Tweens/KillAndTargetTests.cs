@@ -143,3 +143,23 @@ public class KillAndTargetTests
         Assert.Equal(Vector3.One, template.Transform.LocalScale);
     }
 }
+
+public class TweenPoolTests
+{
+    [Fact]
+    public void A_sequence_killed_in_the_frame_it_was_built_returns_each_tween_to_the_pool_once()
+    {
+        var f = new TweenFixture();
+        var tr = f.Go.Transform;
+        f.InNextUpdate(() =>
+        {
+            var seq = f.Tweens.Sequence().Append(tr.TweenScale(2f, 1f)).Append(tr.TweenLocalMoveX(1f, 1f));
+            seq.Kill();
+        });
+        Assert.Equal(3, f.Tweens.PooledCount);
+        var a = tr.TweenScale(2f, 1f);
+        var b = tr.TweenScale(3f, 1f);
+        Assert.NotSame(a, b);
+        Assert.Equal(2, f.Tweens.ActiveCount);
+    }
+}

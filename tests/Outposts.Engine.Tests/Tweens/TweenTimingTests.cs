@@ -205,3 +205,54 @@ public class TweenTimingTests
         Assert.Equal(0.75f, value, 4);
     }
 }
+
+public class TweenEdgeTests
+{
+    [Fact]
+    public void A_zero_length_tween_ends_in_the_step_that_starts_it()
+    {
+        var f = new TweenFixture();
+        var sprite = f.Go.AddComponent<SpriteRenderer>();
+        float alphaInLateUpdate = -1;
+        f.Probe.EveryLateUpdate = () => alphaInLateUpdate = sprite.Alpha;
+        var completedIn = 0L;
+        f.InNextUpdate(() => sprite.TweenFade(0f, 0f).OnComplete(() => completedIn = f.Frame));
+        Assert.Equal(0f, alphaInLateUpdate);
+        Assert.Equal(1, completedIn);
+    }
+
+    [Fact]
+    public void Time_scale_and_delayed_calls_follow_the_tween_clock()
+    {
+        var f = new TweenFixture();
+        var value = 0f;
+        var called = new List<long>();
+        f.Tweens.To(() => value, v => value = v, 1f, 0.2f).SetEase(Ease.Linear).SetTimeScale(2f);
+        f.Tweens.DelayedCall(0.1f, () => called.Add(f.Frame));
+        f.Host.Step(3);
+        Assert.Equal(0.5f, value, 4);
+        f.Host.Step(3);
+        Assert.Equal(1f, value);
+        Assert.Equal([6L], called);
+    }
+
+    [Fact]
+    public void In_the_game_a_failing_tween_is_logged_and_killed_and_the_others_play_on()
+    {
+        var f = new TweenFixture();
+        f.Scene.FailurePolicy = HookFailurePolicy.Log;
+        using var capture = Log.Capture();
+        float good = 0, bad = 0;
+        var after = 0;
+        var failing = f.Tweens.To(() => bad, v => { if (v > 0.5f) throw new InvalidOperationException("boom"); bad = v; }, 1f, 0.1f)
+            .SetEase(Ease.Linear);
+        f.Tweens.To(() => good, v => good = v, 1f, 0.1f).SetEase(Ease.Linear).OnUpdate(() => throw new InvalidOperationException("callback"))
+            .OnComplete(() => after++);
+        f.Host.Step(8);
+        Assert.False(failing.IsActive);
+        Assert.Equal(1f, good);
+        Assert.Equal(1, after);
+        Assert.True(capture.Contains("[TweenManager] Exception in a tween, which is killed"));
+        Assert.True(capture.Contains("[Tween] Exception in a tween callback"));
+    }
+}
