@@ -8,8 +8,8 @@ public struct Palette
     public bool UseMaterial;
     public Color Color;
 
-    /// <summary>Id of the material; empty when none.</summary>
-    public string Material;
+    /// <summary>Id of the material; none or empty when the entry is a plain tint.</summary>
+    public string? Material;
 
     public Palette(Color color)
     {
