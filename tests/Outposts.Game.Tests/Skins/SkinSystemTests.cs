@@ -81,6 +81,19 @@ public sealed class SkinSystemTests
     }
 
     [Fact]
+    public void AnIdTooLongForTheSelectionListLeavesThePreviousStoredSelection()
+    {
+        var longId = new string('k', 256);
+        var f = Basic().Add(Fighter(longId)).Start();
+        using var log = Log.Capture();
+        f.System.SelectSkin(f.System.GetSkinById(longId)!);
+
+        Assert.Equal(longId, f.System.Current[1].Id);
+        Assert.Equal(["castle", "dot", "blue"], f.StoredSelection());
+        Assert.True(log.Contains("Strings cannot be longer than 255 characters when setting current_skin"));
+    }
+
+    [Fact]
     public void OwnershipIsStoredAsARecordAndRestored()
     {
         var f = Basic().Start();
