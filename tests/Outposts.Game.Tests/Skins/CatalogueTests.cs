@@ -5,6 +5,7 @@ using static Outposts.Game.Tests.Skins.ColourVision;
 namespace Outposts.Game.Tests.Skins;
 
 /// <summary>The shipped skin content: what the store offers, what bots wear, and whether owners can be told apart.</summary>
+[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class CatalogueTests
 {
     private static readonly Lazy<SkinCatalogue> Shipped = new(() =>
@@ -134,7 +135,7 @@ public sealed class CatalogueTests
     {
         for (var level = 1; level <= 40; level++)
         {
-            var f = new SkinFixture();
+            using var f = new SkinFixture();
             f.Add(Catalogue.Skins()).WithDefaults(Catalogue.DefaultSkins()).AtLevel(level, level / 3, level % 3).Start(level);
             f.Manager.SetNeutralColor(Catalogue.NeutralColor);
             f.Manager.SelectSkins();

@@ -3,6 +3,7 @@ using static Outposts.Game.Tests.Skins.SkinFixture;
 
 namespace Outposts.Game.Tests.Skins;
 
+[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class RiskSkinTests
 {
     private static SkinFixture WithLocked(bool isIgnorePrefs = false)
@@ -19,7 +20,7 @@ public sealed class RiskSkinTests
     [Fact]
     public void ALockNeverWrittenStaysAtTheAssetsValue()
     {
-        var f = WithLocked().Start();
+        using var f = WithLocked().Start();
         Assert.True(((RiskSkin)f.System.GetSkinById("vault")!).IsLocked);
         Assert.False(f.Prefs.HasKey("Skin__locked_vault"));
     }
@@ -27,7 +28,7 @@ public sealed class RiskSkinTests
     [Fact]
     public void UnlockingIsStoredUnderItsOwnKeyAndLasts()
     {
-        var f = WithLocked().Start();
+        using var f = WithLocked().Start();
         var vault = (RiskSkin)f.System.GetSkinById("vault")!;
         vault.SetLocked(false);
 
@@ -46,7 +47,7 @@ public sealed class RiskSkinTests
     [InlineData(2, false)]   // only exactly 1 means locked
     public void TheStoredLockIsReadAsOneForLocked(int stored, bool expected)
     {
-        var f = WithLocked();
+        using var f = WithLocked();
         f.Prefs.SetInt("Skin__locked_vault", stored);
         f.Start();
         Assert.Equal(expected, ((RiskSkin)f.System.GetSkinById("vault")!).IsLocked);
@@ -55,7 +56,7 @@ public sealed class RiskSkinTests
     [Fact]
     public void ASkinThatIgnoresStoredStateKeepsItsAssetLock()
     {
-        var f = WithLocked(isIgnorePrefs: true).Start();
+        using var f = WithLocked(isIgnorePrefs: true).Start();
         ((RiskSkin)f.System.GetSkinById("vault")!).SetLocked(false);
         Assert.Equal(0, f.Prefs.GetInt("Skin__locked_vault", -1));
 

@@ -1,5 +1,6 @@
 using Outposts.Engine;
 using Outposts.Game;
+using Tamsel.Extensions;
 using Tamsel.SkinSystem;
 
 namespace Outposts.Game.Tests.Skins;
@@ -7,8 +8,9 @@ namespace Outposts.Game.Tests.Skins;
 /// <summary>
 /// A main scene with the match counters, the skin system and the skin manager over one preferences store.
 /// <see cref="Restart"/> builds the scene again over the same store, as a new launch of the game would.
+/// The level list is one per app, so tests using this fixture join the level-list collection and dispose it.
 /// </summary>
-internal sealed class SkinFixture
+internal sealed class SkinFixture : IDisposable
 {
     public const string ABSOLUTE_LEVEL_KEY = "absolute-level-num";
     public const string CURRENT_STAGE_KEY = "current_stage";
@@ -46,6 +48,7 @@ internal sealed class SkinFixture
 
     public SkinFixture Start(int seed = 1)
     {
+        Dispose();
         Host = new HeadlessHost(seed, Prefs);
         var scene = Host.Scene;
 
@@ -70,7 +73,14 @@ internal sealed class SkinFixture
 
     public SkinFixture Restart(int seed = 1) => Start(seed);
 
-    public string[] StoredSelection() => Tamsel.Extensions.PrefsExtensions.GetStringArray(Prefs, SkinSystem.CURRENT_SKIN_PREFS);
+    public void Dispose()
+    {
+        if (Host == null) return;
+        Host.Scene.DestroyAll();
+        Host.Scene.FlushDestroyed();
+    }
+
+    public string[] StoredSelection() => Prefs.GetStringArray(SkinSystem.CURRENT_SKIN_PREFS);
 
     public static BuildingSkin Building(string id, bool owned = false, int enemyUnlock = 0, int playerUnlock = 0) =>
         Make(new BuildingSkin(), id, owned, enemyUnlock, playerUnlock, SkinManager.BUILDING_GROUP);

@@ -4,6 +4,7 @@ using static Outposts.Game.Tests.Skins.SkinFixture;
 
 namespace Outposts.Game.Tests.Skins;
 
+[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class SkinManagerTests
 {
     private static readonly PlayerType[] Bots =
@@ -51,7 +52,7 @@ public sealed class SkinManagerTests
     {
         for (var seed = 1; seed <= 6; seed++)
         {
-            var f = Wardrobe(level);
+            using var f = Wardrobe(level);
             f.Restart(seed);
             f.Manager.SelectSkins();
             Check(f, SkinType.Building, "b-", mode, allowed);
@@ -96,7 +97,7 @@ public sealed class SkinManagerTests
         var home = Building("home", owned: true, enemyUnlock: 99);
         var dot = Fighter("dot", owned: true);
         var blue = Color("blue", owned: true);
-        var f = new SkinFixture().Add(home, mine, dot, blue, Color("red"), Color("green")).WithDefaults(home, dot, blue);
+        using var f = new SkinFixture().Add(home, mine, dot, blue, Color("red"), Color("green")).WithDefaults(home, dot, blue);
         f.AtLevel(level).Start();
         f.System.SelectSkin(f.System.GetSkinById("mine")!);
         f.Manager.SelectSkins();
@@ -115,7 +116,7 @@ public sealed class SkinManagerTests
         var castle = Building("castle", owned: true);
         var dot = Fighter("dot", owned: true);
         var blue = Color("blue", owned: true);
-        var f = new SkinFixture().Add(castle, dot, blue);
+        using var f = new SkinFixture().Add(castle, dot, blue);
         for (var i = 0; i < 6; i++) f.Add(Color("c" + i));
         f.WithDefaults(castle, dot, blue).AtLevel(level).Start();
         f.Manager.SelectSkins();
@@ -137,7 +138,7 @@ public sealed class SkinManagerTests
         var seenOthers = false;
         for (var seed = 1; seed <= 12; seed++)
         {
-            var f = Wardrobe(1, levelNum, stage);
+            using var f = Wardrobe(1, levelNum, stage);
             f.Restart(seed);
             f.Manager.SelectSkins();
             var colour = f.Manager.GetSkinByPlayer(PlayerType.Second).Color!.Id;
@@ -150,7 +151,7 @@ public sealed class SkinManagerTests
     [Fact]
     public void TheStartColourSkipsThePlayersOwnColour()
     {
-        var f = Wardrobe(1, 0, 0);
+        using var f = Wardrobe(1, 0, 0);
         f.System.SelectSkin(f.System.GetSkinById("red")!);
         f.Manager.SelectSkins();
 
@@ -164,7 +165,7 @@ public sealed class SkinManagerTests
         var castle = Building("castle", owned: true);
         var dot = Fighter("dot", owned: true);
         var red = Color("red", owned: true, startBot: true);
-        var f = new SkinFixture().Add(castle, dot, red, Color("green"), Color("violet"))
+        using var f = new SkinFixture().Add(castle, dot, red, Color("green"), Color("violet"))
             .WithDefaults(castle, dot, red).AtLevel(1, 0, 0).Start();
         f.Manager.SelectSkins();
 
@@ -174,7 +175,7 @@ public sealed class SkinManagerTests
     [Fact]
     public void NeutralAndPlayerEntriesAndTheChangeEvent()
     {
-        var f = Wardrobe(20);
+        using var f = Wardrobe(20);
         var changes = 0;
         f.Manager.SkinsChanged += () => changes++;
         f.Manager.SelectSkins();
@@ -191,7 +192,7 @@ public sealed class SkinManagerTests
     [Fact]
     public void AnOwnerWithoutAnEntryWearsNothing()
     {
-        var f = Wardrobe(1);
+        using var f = Wardrobe(1);
         f.Restart();   // a new manager that has not assigned yet
         var s = f.Manager.GetSkinByPlayer(PlayerType.Third);
         Assert.Null(s.Building);
@@ -204,7 +205,7 @@ public sealed class SkinManagerTests
     {
         string Dress(int seed)
         {
-            var f = Wardrobe(8);
+            using var f = Wardrobe(8);
             f.Restart(seed);
             f.Manager.SelectSkins();
             var parts = new List<string>();

@@ -5,6 +5,7 @@ using static Outposts.Game.Tests.Skins.SkinFixture;
 
 namespace Outposts.Game.Tests.Skins;
 
+[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class SkinSystemTests
 {
     private static SkinFixture Basic()
@@ -20,7 +21,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void FreshInstallWearsAndStoresTheDefaults()
     {
-        var f = Basic().Start();
+        using var f = Basic().Start();
 
         Assert.Equal(["castle", "dot", "blue"], Ids(f.System.Current));
         Assert.Equal(["castle", "dot", "blue"], f.StoredSelection());
@@ -32,7 +33,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void SelectionSurvivesARestartAndKeepsTheTypeAtItsFirstPosition()
     {
-        var f = Basic().Start();
+        using var f = Basic().Start();
         var selected = new List<string>();
         f.System.SkinSelected += s => selected.Add(s.Id);
 
@@ -60,7 +61,7 @@ public sealed class SkinSystemTests
     [MemberData(nameof(UnusableSelections))]
     public void AStoredSelectionThatDoesNotFitTheCatalogueFallsBackToTheDefaults(string[] stored)
     {
-        var f = Basic();
+        using var f = Basic();
         f.Prefs.SetStringArray(SkinSystem.CURRENT_SKIN_PREFS, stored);
         f.Start();
 
@@ -71,7 +72,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void ACorruptSelectionRecordFallsBackToTheDefaults()
     {
-        var f = Basic();
+        using var f = Basic();
         f.Prefs.SetString(SkinSystem.CURRENT_SKIN_PREFS, "garbage");
         using var log = Log.Capture();
         f.Start();
@@ -84,7 +85,7 @@ public sealed class SkinSystemTests
     public void AnIdTooLongForTheSelectionListLeavesThePreviousStoredSelection()
     {
         var longId = new string('k', 256);
-        var f = Basic().Add(Fighter(longId)).Start();
+        using var f = Basic().Add(Fighter(longId)).Start();
         using var log = Log.Capture();
         f.System.SelectSkin(f.System.GetSkinById(longId)!);
 
@@ -96,7 +97,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void OwnershipIsStoredAsARecordAndRestored()
     {
-        var f = Basic().Start();
+        using var f = Basic().Start();
         f.System.GetSkinById("tower")!.SetAvailable(true);
         f.System.GetSkinById("castle")!.SetAvailable(false);
 
@@ -120,7 +121,7 @@ public sealed class SkinSystemTests
     [InlineData("", null)]
     public void RecordsAreParsedPieceByPiece(string record, bool? expected)
     {
-        var f = Basic();
+        using var f = Basic();
         f.Prefs.SetString("Skin_tower", record);
         f.Prefs.SetString("Skin_castle", record);
         f.Start();
@@ -134,7 +135,7 @@ public sealed class SkinSystemTests
     {
         var gift = Building("gift");
         gift.Setup("gift", false, [SkinManager.BUILDING_GROUP], isIgnorePrefs: true);
-        var f = Basic().Add(gift).Start();
+        using var f = Basic().Add(gift).Start();
 
         f.System.GetSkinById("gift")!.SetAvailable(true);
         Assert.True(f.System.GetSkinById("gift")!.IsAvailable);
@@ -147,7 +148,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void WorkingCopiesLeaveTheAssetsUntouched()
     {
-        var f = Basic().Start();
+        using var f = Basic().Start();
         var asset = f.Catalogue[1];
 
         f.System.GetSkinById("tower")!.SetAvailable(true);
@@ -161,7 +162,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void IdPrettyNamesTheType()
     {
-        var f = Basic().Start();
+        using var f = Basic().Start();
         Assert.Equal("star_Fighter", f.System.GetSkinById("star")!.IdPretty);
         Assert.Equal("tower_Building", f.System.GetSkinById("tower")!.IdPretty);
         Assert.Equal("red_Color", f.System.GetSkinById("red")!.IdPretty);
@@ -170,7 +171,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void AnUnknownIdIsReportedAndAnswersNone()
     {
-        var f = Basic().Start();
+        using var f = Basic().Start();
         using var log = Log.Capture();
         Assert.Null(f.System.GetSkinById("knight"));
         Assert.True(log.Contains("[SkinSystem] There is no skin knight in the catalogue"));
@@ -179,7 +180,7 @@ public sealed class SkinSystemTests
     [Fact]
     public void NewContentIsAvailableUntilEverySkinIsOwned()
     {
-        var f = Basic().Start();
+        using var f = Basic().Start();
         Assert.True(f.System.IsNewContentAvailable());
         foreach (var skin in f.System.GetSkins()) skin.SetAvailable(true);
         Assert.False(f.System.IsNewContentAvailable());
@@ -221,7 +222,7 @@ public sealed class SkinSystemTests
     public void FiltersCombineAvailabilityGroupsAndLevel(Availability availability, string groups, bool byLevel,
         int absoluteLevel, string expected)
     {
-        var f = Filtering().AtLevel(absoluteLevel).Start();
+        using var f = Filtering().AtLevel(absoluteLevel).Start();
         var filter = new Filter(availability, groups.Length == 0 ? null : groups.Split(' '), byLevel);
 
         Assert.Equal(expected, string.Join(' ', Ids(f.System.GetSkins(filter))));
@@ -234,7 +235,7 @@ public sealed class SkinSystemTests
     [InlineData(0, false, "castle dot blue red green orange")]
     public void UnlockLevelsFilterForThePlayerOrForBots(int level, bool isFirstPlayer, string expected)
     {
-        var f = Filtering().Start();
+        using var f = Filtering().Start();
         Assert.Equal(expected, string.Join(' ', Ids(f.System.GetFilteredSkins(level, isFirstPlayer))));
     }
 }
