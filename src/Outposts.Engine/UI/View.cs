@@ -16,6 +16,8 @@ public enum ViewAnimation
 /// the animation ends (at once when not animated); hiding raises <see cref="HideStarted"/>, deactivates the
 /// object when its animation ends and raises <see cref="HideCompleted"/>. Asking for the state a view is
 /// already in or heading to does nothing; reversing a running animation starts from where it stands.
+/// Animated, a view fades its <see cref="CanvasGroup"/> and scales from <see cref="HiddenScale"/> (out-back)
+/// on real time, and takes no presses while it hides.
 /// </summary>
 public sealed partial class View : Component
 {
