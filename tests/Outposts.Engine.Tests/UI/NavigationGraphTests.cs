@@ -25,7 +25,7 @@ public class NavigationGraphTests
         public required NavigationGraph Graph;
         public required Dictionary<string, View> Views;
         public readonly List<string> Events = [];
-        public bool Shown(string view) => Views[view].GameObject.ActiveSelf;
+        public bool Shown(string view) => Views[view].IsShown;
     }
 
     private static Screens Build(string json = GameGraph, string file = "content/ui/graph.json")
