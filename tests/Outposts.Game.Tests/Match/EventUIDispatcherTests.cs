@@ -4,12 +4,12 @@ namespace Outposts.Game.Tests.Match;
 
 public class EventUIDispatcherTests
 {
-    private static (HeadlessHost host, EventUIDispatcher dispatcher, TestGraph graph) Create()
+    private static (HeadlessHost host, EventUIDispatcher dispatcher, GraphEvents graph) Create()
     {
         var host = new HeadlessHost();
-        var graph = new TestGraph();
+        var graph = new GraphEvents(host.Scene);
         var dispatcher = host.Scene.CreateObject("UI").AddComponent<EventUIDispatcher>();
-        dispatcher.GraphController = graph;
+        graph.Attach(dispatcher);
         return (host, dispatcher, graph);
     }
 
@@ -23,8 +23,8 @@ public class EventUIDispatcherTests
         dispatcher.AddHandler("break", () => calls.Add("other case"));
 
         dispatcher.Raise("Break");
-        // An event of the graph's own buttons reaches the handlers the same way.
-        graph.Raise("Break");
+        // An event of the graph's own buttons and nodes reaches the handlers the same way.
+        graph.Graph.Raise("Break");
 
         Assert.Equal(["first", "second", "first", "second"], calls);
         Assert.Equal(["Break", "Break"], graph.Raised);
@@ -57,17 +57,20 @@ public class EventUIDispatcherTests
     }
 
     [Fact]
-    public void GoToNode_leaves_an_active_node_alone_and_reports_an_unknown_one()
+    public void GoToNode_switches_the_graph_and_reports_an_unknown_node()
     {
         var (_, dispatcher, graph) = Create();
-        graph.ActiveNode = "Menu";
+        var changes = new List<string>();
+        graph.Graph.Raise("FindOpponent");
+        graph.Graph.NodeChanged += (_, to) => changes.Add(to);
         using var log = Log.Capture();
 
-        dispatcher.GoToNode("Menu");
-        dispatcher.GoToNode("Win");
+        dispatcher.GoToNode("Countdown");
+        dispatcher.GoToNode("WinScreen");
         dispatcher.GoToNode("Nowhere");
 
-        Assert.Equal(["Win"], graph.Visited);
+        Assert.Equal(["WinScreen"], changes);
+        Assert.Equal("WinScreen", graph.Graph.ActiveNode);
         Assert.Contains("[EventUIDispatcher] No node 'Nowhere' in the UI graph", log.Texts);
     }
 

@@ -18,7 +18,7 @@ internal readonly record struct Spot(float X, float Y, SpawnPoint.SpawnType? Mar
 internal sealed class MatchScene : IDisposable
 {
     public HeadlessHost Host { get; }
-    public TestGraph Graph { get; } = new();
+    public GraphEvents Graph { get; }
     public EventUIDispatcher Dispatcher { get; }
     public LevelSystem LevelSystem { get; }
     public LevelController LevelController { get; }
@@ -35,6 +35,7 @@ internal sealed class MatchScene : IDisposable
         Host = new HeadlessHost(prefs: prefs);
         var scene = Host.Scene;
         var services = scene.Services;
+        Graph = new GraphEvents(scene);
         if (developer) services.Register(new DeveloperSettings { IsDeveloper = true });
         services.Register<IAdvertisement>(new LoggingAdvertisement());
 
@@ -59,7 +60,7 @@ internal sealed class MatchScene : IDisposable
         Gameplay = root.GetComponent<GameplayController>()!;
         Forces = root.GetComponent<ForcesBalance>()!;
         Detector = root.GetComponent<GameCompleteHandler>()!;
-        Dispatcher.GraphController = Graph;
+        Graph.Attach(Dispatcher);
         for (var i = 0; i < root.ComponentCount; i++) services.Register(root.GetComponentAt(i).GetType(), root.GetComponentAt(i));
         services.InjectTree(root);
 
