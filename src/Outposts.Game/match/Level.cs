@@ -5,8 +5,9 @@ namespace Outposts.Game;
 /// <summary>One entry of the level list: an identifier and a reference to the level's object tree.</summary>
 public sealed class Level
 {
-    private string _id = "empty";
-    private AssetReference? _levelObjectRef;
+    [Configured] private string _id = "empty";
+    [Configured] private AssetReference? _levelObjectRef;
+    private string? _name;
 
     public Level() { }
 
@@ -14,11 +15,11 @@ public sealed class Level
     {
         _id = id;
         _levelObjectRef = levelObjectRef;
-        Name = name ?? id;
+        _name = name;
     }
 
-    /// <summary>Name of the asset (used in log lines).</summary>
-    public string Name { get; init; } = "Level";
+    /// <summary>Name of the asset in log lines; the identifier unless one was given.</summary>
+    public string Name => _name ?? _id;
 
     public string Id => _id;
 
@@ -27,5 +28,5 @@ public sealed class Level
     public void SetId(string id) => _id = id;
 
     /// <summary>A private copy: run-time changes never reach the shared asset.</summary>
-    public Level Copy() => new(_id, _levelObjectRef, Name);
+    public Level Copy() => new(_id, _levelObjectRef, _name);
 }
