@@ -1,5 +1,6 @@
 using System.Collections;
 using Outposts.Engine;
+using Tamsel.SkinSystem;
 
 namespace Outposts.Game;
 
@@ -27,6 +28,7 @@ public sealed class GameplayController : Component
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private LevelController _levelController = null!;
     [Inject] private IAdvertisement _advertisement = null!;
+    [Inject] private SkinSystem _skinSystem = null!;
     [Inject] private ForcesBalance _forcesBalance = null!;
 
     private float _startLevelTimestamp;
@@ -199,5 +201,22 @@ public sealed class GameplayController : Component
 
     private string LevelName(LevelInfo? level) => AnalyticEvents.LevelName(level != null ? level.Name : "", CurrentStage);
 
-    private (string? building, string? fighter, string? color) CurrentSkinIds() => (null, null, null);
+    // The first skin of each kind in use; a kind without one reports no id.
+    private (string? building, string? fighter, string? color) CurrentSkinIds()
+    {
+        string? building = null, fighter = null, color = null;
+        var current = _skinSystem.Current;
+        for (var i = 0; i < current.Length; i++)
+        {
+            var skin = current[i];
+            if (skin == null) continue;
+            switch (skin.SkinType)
+            {
+                case SkinType.Building: building ??= skin.Id; break;
+                case SkinType.Fighter: fighter ??= skin.Id; break;
+                case SkinType.Color: color ??= skin.Id; break;
+            }
+        }
+        return (building, fighter, color);
+    }
 }

@@ -14,6 +14,7 @@ public sealed class LevelController : Component
     [Configured] private GameObject? _debugLevel;
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private AssetLoader _assets = null!;
+    [Inject] private SkinManager _skinManager = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private GameplayController _gameplayController = null!;
     private LevelInfo? _currentLevel;
@@ -130,6 +131,7 @@ public sealed class LevelController : Component
         DestroyLevel();
         var instance = Scene.Instantiate(template);
         _currentLevel = instance.GetComponent<LevelInfo>()!;
+        _skinManager.SelectSkins();
         _currentLevel.Init(_gameplayController.CurrentStage);
         LevelChanged?.Invoke(_currentLevel);
         IsFirstLoaded = true;

@@ -189,7 +189,10 @@ public class GameplayControllerTests
         Assert.Equal("First_0", start["level_name"]);
         Assert.Equal(1, start["level_loop"]);
         Assert.Equal(1, start["location_number"]);
-        Assert.Null(start["skin_building"]);
+        var skins = match.Host.Scene.FindComponent<Tamsel.SkinSystem.SkinSystem>()!;
+        Assert.Equal(skins.GetCurrent(Tamsel.SkinSystem.SkinType.Building)!.Id, start["skin_building"]);
+        Assert.Equal(skins.GetCurrent(Tamsel.SkinSystem.SkinType.Fighter)!.Id, start["skin_fighter"]);
+        Assert.Equal(skins.GetCurrent(Tamsel.SkinSystem.SkinType.Color)!.Id, start["skin_color"]);
         Assert.True(record.Flushes >= 1);
         Assert.Equal(2, match.Host.Prefs.GetInt("absolute-try-num"));
     }

@@ -92,5 +92,23 @@ public class LevelLayoutTests
         Assert.Empty(match.Level.Buildings);
     }
 
+    [Fact]
+    public void Every_fresh_level_instance_has_its_owners_skins_chosen_before_it_is_announced()
+    {
+        var level = MatchScene.BuildLevel("Skins", StageWithOneBot);
+        using var match = new MatchScene(level);
+        var skins = match.Host.Scene.FindComponent<SkinManager>()!;
+        var chosen = new List<bool>();
+        match.LevelController.LevelChanged += _ => chosen.Add(skins.GetSkinByPlayer(PlayerType.Second).Color != null);
+        var changes = 0;
+        skins.SkinsChanged += () => changes++;
+
+        match.Dispatcher.Raise("ToMenu");
+        match.Host.Step();
+
+        Assert.Equal([true], chosen);
+        Assert.Equal(1, changes);
+    }
+
     private static PlayerType[] Owners(Stage stage) => Array.ConvertAll(stage.Buildings, b => b.Owner);
 }

@@ -1,3 +1,4 @@
+using Tamsel.SkinSystem;
 using Outposts.Engine;
 
 namespace Outposts.Game.Tests.Match;
@@ -14,11 +15,17 @@ internal static class MatchServices
     private static readonly Lazy<GameObject> BuildingTemplate = new(() =>
         Assets.LoadObject("templates/building").Value ?? throw new InvalidOperationException("no building template"));
 
+    private static readonly Lazy<SkinCatalogue> Catalogue = new(() =>
+        SkinCatalogue.Load(Assets) ?? throw new InvalidOperationException("no skin catalogue"));
+
     /// <summary>The content of the repository.</summary>
     public static AssetLoader Assets => Loader.Value;
 
     public static void AddCollaborators(GameObject root, ServiceContainer services, AssetLoader? assets)
     {
+        var skinSystem = root.AddComponent<SkinSystem>();
+        var skinManager = root.AddComponent<SkinManager>();
+        Catalogue.Value.ApplyTo(skinSystem, skinManager);
         services.Register(assets ?? Assets);
     }
 
