@@ -97,6 +97,19 @@ public sealed class UISystem
         return i >= 0 ? _nodes[i].Rect : null;
     }
 
+    /// <summary>
+    /// Scrolls the scroll area under a screen point as a finger drag of <paramref name="delta"/> reference
+    /// pixels would (the desktop's mouse wheel: negative y moves toward the end); false when none is there.
+    /// </summary>
+    public bool ScrollAt(Vector2 screen, Vector2 delta)
+    {
+        var i = HitTest(ScreenToCanvas(screen));
+        var scroll = i >= 0 ? _nodes[i].Scroll : null;
+        if (scroll == null || !scroll.CanScroll) return false;
+        scroll.DragBy(delta);
+        return true;
+    }
+
     /// <summary>Lays out every canvas and rebuilds <see cref="Commands"/> now.</summary>
     public void Refresh() => Layout(emit: true);
 
@@ -138,13 +151,18 @@ public sealed class UISystem
             if (!canvas.IsActiveAndEnabled) continue;
             var rt = canvas.GetComponent<RectTransform>();
             if (rt == null) continue;
+            // The canvas fills the viewport; its own scale and rotation (a view on the canvas object) turn about its pivot.
+            var t = rt.Transform;
+            var scale = new Vector2(t.LocalScale.X, t.LocalScale.Y);
+            var pivot = rt.Pivot * CanvasSize;
             rt.ComputedSize = CanvasSize;
-            rt.ComputedScale = Vector2.One;
-            rt.ComputedRotation = 0;
-            rt.WorldMatrix = Matrix3x2.Identity;
-            rt.InverseWorld = Matrix3x2.Identity;
+            rt.ComputedScale = Vector2.Abs(scale);
+            rt.ComputedRotation = t.LocalRotation;
+            rt.WorldMatrix = Matrix3x2.CreateTranslation(-pivot) * Matrix3x2.CreateScale(scale) *
+                             Matrix3x2.CreateRotation(-t.LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(pivot);
+            var invertible = Matrix3x2.Invert(rt.WorldMatrix, out rt.InverseWorld);
             var ctx = new Context { Alpha = 1, Interactable = true, Blocks = true };
-            VisitContent(rt, ref ctx, 0);
+            VisitContent(rt, ref ctx, 0, invertible);
         }
     }
 

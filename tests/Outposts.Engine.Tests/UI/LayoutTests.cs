@@ -60,6 +60,16 @@ public class LayoutTests
         Assert.Equal(200, corner.Y, 3);
     }
 
+    [Fact]
+    public void A_scaled_canvas_object_scales_its_whole_tree_about_the_viewport_centre()
+    {
+        var f = new UIFixture();
+        var child = f.Canvas.AddImage("Corner").Rect().AnchorAt(0, 0).WithSize(100, 100);
+        f.Canvas.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        f.Ui.Refresh();
+        Assert.Equal(new UIRect(270, 480, 50, 50), child.WorldRect);
+    }
+
     private static List<RectTransform> Bar(UIFixture f, params float[] shares)
     {
         var bar = f.Canvas.AddChild("Bar").Rect().AnchorAt(0, 0).WithSize(1000, 60);

@@ -186,6 +186,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_area_under_the_pointer()
+    {
+        var f = new UIFixture(540, 960);
+        var scroll = f.Canvas.AddScrollArea("Scroll");
+        scroll.Rect().AnchorAt(0, 0).WithSize(600, 400);
+        scroll.Content!.GameObject.AddImage("Tall").Rect().WithSize(0, 1200);
+        f.Host.Step();
+        Assert.False(f.Ui.ScrollAt(new Vector2(400, 400), new Vector2(0, -200))); // screen (400,400) is canvas (800,800): outside
+        Assert.True(f.Ui.ScrollAt(new Vector2(100, 100), new Vector2(0, -200)));
+        Assert.Equal(0.25f, scroll.VerticalPosition, 4);
+    }
+
+    [Fact]
     public void Elements_outside_the_scroll_window_do_not_catch_the_finger()
     {
         var f = new UIFixture();
