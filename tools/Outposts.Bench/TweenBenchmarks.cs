@@ -11,6 +11,8 @@ public class TweenBenchmarks
     private HeadlessHost _small = null!;
     private Transform[] _transforms = null!;
     private Transform _one = null!;
+    private LineRenderer _line = null!;
+    private int _kills;
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +33,9 @@ public class TweenBenchmarks
         _small = new HeadlessHost();
         _one = _small.Scene.CreateObject("one").Transform;
         for (var i = 0; i < 64; i++) _one.TweenLocalMoveX(1f, 1f).Kill();
+        _line = _small.Scene.CreateObject("ray").AddComponent<LineRenderer>();
+        _line.SetPositions([System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero]);
+        for (var i = 0; i < 8; i++) CreateShotSequenceFromWarmPool();
         _small.Scene.Tweens.Step();
     }
 
@@ -45,5 +50,22 @@ public class TweenBenchmarks
         var t = _one.TweenLocalMoveX(1f, 0.5f).SetEase(Ease.InOutSine).SetId(_one);
         t.Kill();
         _small.Scene.Tweens.Step();
+    }
+
+    /// <summary>A tower's whole shot timeline (aim, ray, recoil, kill, fade) built and cut off, from a warm pool.</summary>
+    [Benchmark]
+    public void CreateShotSequenceFromWarmPool()
+    {
+        var tweens = _small.Scene.Tweens;
+        tweens.KillById(_one);
+        tweens.Sequence().SetId(_one)
+            .Append(_one.TweenLocalRotate(new System.Numerics.Vector3(0, 0, 45), 0.1f))
+            .Append(_line.TweenPoint(1, new System.Numerics.Vector3(2, 2, 0), 0.05f))
+            .Join(_line.TweenWidthMultiplier(2f, 0.05f))
+            .Join(_one.TweenLocalMoveX(-0.05f, 0.05f))
+            .AppendCallback(this, static b => ((TweenBenchmarks)b!)._kills++)
+            .Append(_one.TweenLocalMoveX(0, 0.05f))
+            .Append(_line.TweenWidthMultiplier(0, 0.1f));
+        tweens.Step();
     }
 }

@@ -14,6 +14,8 @@ public sealed class Sequence : Tween
         public double Start;
         public Tween? Tween;
         public Action? Callback;
+        public Action<object?>? StateCallback;
+        public object? State;
         public bool Fired;
     }
 
@@ -44,7 +46,7 @@ public sealed class Sequence : Tween
         var length = ItemLength(tween);
         for (var i = 0; i < _count; i++) _items[i].Start += length;
         _duration += length;
-        return Add(0, tween, null);
+        return Add(new Item { Start = 0, Tween = tween });
     }
 
     /// <summary>Extends the timeline by an empty wait.</summary>
@@ -76,13 +78,26 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback(float time, Action callback)
     {
         if (IsStructureLocked(nameof(InsertCallback))) return this;
-        return Add(Math.Max(0, time), null, callback);
+        return Add(new Item { Start = Math.Max(0, time), Callback = callback });
     }
+
+    /// <summary>
+    /// Runs <paramref name="callback"/> with <paramref name="state"/> at <paramref name="time"/> seconds; with a
+    /// static lambda nothing is allocated.
+    /// </summary>
+    public Sequence InsertCallback(float time, object? state, Action<object?> callback)
+    {
+        if (IsStructureLocked(nameof(InsertCallback))) return this;
+        return Add(new Item { Start = Math.Max(0, time), StateCallback = callback, State = state });
+    }
+
+    /// <summary>Runs <paramref name="callback"/> with <paramref name="state"/> at the current end of the timeline.</summary>
+    public Sequence AppendCallback(object? state, Action<object?> callback) => InsertCallback((float)_duration, state, callback);
 
     private Sequence Insert(double time, Tween tween, string operation)
     {
         if (!CanAdd(tween, operation)) return this;
-        return Add(Math.Max(0, time), tween, null);
+        return Add(new Item { Start = Math.Max(0, time), Tween = tween });
     }
 
     private bool CanAdd(Tween? tween, string operation)
@@ -116,8 +131,10 @@ public sealed class Sequence : Tween
 
     private static double ItemLength(Tween tween) => tween.FullDuration;
 
-    private Sequence Add(double start, Tween? tween, Action? callback)
+    private Sequence Add(Item added)
     {
+        var tween = added.Tween;
+        var start = added.Start;
         if (tween != null)
         {
             tween.Parent = this;
@@ -131,7 +148,7 @@ public sealed class Sequence : Tween
             _items[i] = _items[i - 1];
             i--;
         }
-        _items[i] = new Item { Start = start, Tween = tween, Callback = callback };
+        _items[i] = added;
         _count++;
         _lastStart = start;
         var end = start + (tween != null ? ItemLength(tween) : 0);
@@ -157,7 +174,8 @@ public sealed class Sequence : Tween
             else if (!item.Fired)
             {
                 item.Fired = true;
-                Invoke(item.Callback);
+                if (item.StateCallback != null) Invoke(item.StateCallback, item.State);
+                else Invoke(item.Callback);
             }
             if (Killed) return;
         }

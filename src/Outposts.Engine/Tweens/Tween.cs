@@ -398,6 +398,13 @@ public abstract class Tween
         _loopLimit = 1;
     }
 
+    internal void Invoke(Action<object?> action, object? state)
+    {
+        if (Manager?.Scene.RethrowsFailures != false) { action(state); return; }
+        try { action(state); }
+        catch (Exception e) { Log.Error(nameof(Tween), $"Exception in a tween callback: {e}"); }
+    }
+
     internal void Invoke(Action? action)
     {
         if (action == null) return;

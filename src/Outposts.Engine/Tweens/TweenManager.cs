@@ -120,7 +120,12 @@ public sealed class TweenManager : ISceneSystem
     }
 
     /// <summary>An empty timeline to fill with tweens, intervals and callbacks.</summary>
-    public Sequence Sequence() => Register(SequencePool.Rent(), null);
+    public Sequence Sequence()
+    {
+        var s = Register(SequencePool.Rent(), null);
+        s.EaseType = Ease.Linear;
+        return s;
+    }
 
     /// <summary>Runs <paramref name="callback"/> after <paramref name="seconds"/> of the tween's clock.</summary>
     public Sequence DelayedCall(float seconds, Action callback) =>

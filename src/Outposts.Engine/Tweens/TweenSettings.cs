@@ -5,6 +5,11 @@ public static class TweenSettings
 {
     public static T SetEase<T>(this T tween, Ease ease, float overshoot = Eases.DefaultOvershoot) where T : Tween
     {
+        if (tween is Sequence && ease != Ease.Linear)
+        {
+            Log.Warning(nameof(Tween), "Sequences play linearly; ease their items instead.");
+            return tween;
+        }
         tween.EaseType = ease;
         tween.Overshoot = overshoot;
         return tween;
@@ -12,6 +17,7 @@ public static class TweenSettings
 
     public static T SetEase<T>(this T tween, EaseCurve curve) where T : Tween
     {
+        if (tween is Sequence) return SetEase(tween, Ease.Custom);
         tween.EaseType = Ease.Custom;
         tween.Curve = curve;
         tween.EaseFunction = null;
@@ -20,6 +26,7 @@ public static class TweenSettings
 
     public static T SetEase<T>(this T tween, Func<float, float> ease) where T : Tween
     {
+        if (tween is Sequence) return SetEase(tween, Ease.Custom);
         tween.EaseType = Ease.Custom;
         tween.EaseFunction = ease;
         tween.Curve = null;

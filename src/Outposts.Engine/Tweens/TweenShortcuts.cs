@@ -119,6 +119,10 @@ public static class TweenShortcuts
     public static Tweener<float> TweenLocalRotate(this Transform t, Vector3 eulerAngles, float duration, RotateMode mode = RotateMode.Shortest) =>
         TweenLocalRotateZ(t, eulerAngles.Z, duration, mode);
 
+    /// <summary>Turns to world Euler angles; the 2D world uses only z.</summary>
+    public static Tweener<float> TweenRotate(this Transform t, Vector3 eulerAngles, float duration, RotateMode mode = RotateMode.Shortest) =>
+        TweenRotateZ(t, eulerAngles.Z, duration, mode);
+
     // ---------------------------------------------------------------- renderers
 
     public static Tweener<Color> TweenColor(this SpriteRenderer r, Color to, float duration) =>

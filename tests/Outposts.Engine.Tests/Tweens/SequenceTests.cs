@@ -203,6 +203,23 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_state_callback_gets_its_state_at_its_time()
+    {
+        var f = new TweenFixture();
+        var hits = new List<string>();
+        f.Tweens.Sequence()
+            .AppendInterval(0.05f)
+            .AppendCallback(hits, static s => ((List<string>)s!).Add("end"))
+            .InsertCallback(0.02f, hits, static s => ((List<string>)s!).Add("early"));
+        f.Host.Step(1);
+        Assert.Empty(hits);
+        f.Host.Step(1);
+        Assert.Equal(["early"], hits);
+        f.Host.Step(1);
+        Assert.Equal(["early", "end"], hits);
+    }
+
+    [Fact]
     public void Misuse_is_logged_and_ignored()
     {
         var f = new TweenFixture();
@@ -213,11 +230,13 @@ public class SequenceTests
         seq.Append(child);
         child.Kill();
         seq.Append(seq);
+        seq.SetEase(Ease.OutBack);
         f.Host.Step(1);
         seq.AppendInterval(1f);
         Assert.True(child.IsActive);
         Assert.Equal(0.1f, seq.Duration, 5);
-        Assert.Equal(4, capture.Lines.Count);
+        Assert.Equal(Ease.Linear, seq.Ease);
+        Assert.Equal(5, capture.Lines.Count);
         Assert.All(capture.Lines, l => Assert.Equal(LogLevel.Warning, l.Level));
     }
 }
