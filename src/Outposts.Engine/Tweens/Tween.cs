@@ -277,7 +277,7 @@ public abstract class Tween
             dt = Math.Max(0, target - duration);
             _cycle++;
             ended++;
-            if ((_loopLimit >= 0 && _cycle >= _loopLimit) || _completing)
+            if ((_loopLimit >= 0 && _cycle >= _loopLimit) || (_completing && _loopLimit < 0))
             {
                 _complete = true;
                 _cycleTime = 0;

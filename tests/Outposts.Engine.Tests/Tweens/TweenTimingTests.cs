@@ -157,6 +157,15 @@ public class TweenTimingTests
         Assert.Equal(1f, value);
         Assert.Equal(1, completed);
         Assert.False(tween.IsActive);
+
+        // A finite yoyo completes through all its cycles: back where it started.
+        var swing = 0f;
+        var steps = 0;
+        var yoyo = f.Tweens.To(() => swing, v => swing = v, 1f, 0.1f).SetLoops(4, LoopType.Yoyo).OnStepComplete(() => steps++);
+        f.Host.Step(2);
+        yoyo.Complete();
+        Assert.Equal(0f, swing);
+        Assert.Equal(4, steps);
     }
 
     [Fact]
