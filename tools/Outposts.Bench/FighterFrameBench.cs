@@ -1,0 +1,128 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Outposts.Engine;
+using Outposts.Game;
+
+namespace Outposts.Bench;
+
+/// <summary>
+/// One frame of a stage of 40 buildings with a steady number of fighters in flight: movement, contact,
+/// arrivals (fighters that arrive or die are replaced at a source, as spawners would) and the forces totals.
+/// </summary>
+[MemoryDiagnoser]
+public class FighterFrameBench
+{
+    [Params(1_000, 10_000, 50_000)]
+    public int Fighters;
+
+    private HeadlessHost _host = null!;
+    private Stage _stage = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(seed: 7);
+        _stage = new Stage(_host.Scene, Fighters);
+        // Let the replacements settle into a steady flow before measuring.
+        _host.Step(240);
+    }
+
+    [Benchmark]
+    public void Frame() => _host.Step();
+
+    /// <summary>The stage, its systems and the feeder that keeps the fighter count steady.</summary>
+    public sealed class Stage
+    {
+        private readonly Scene _scene;
+        private readonly Building[] _buildings;
+        private readonly GameObject _fighterTemplate;
+        private readonly Transform _level;
+        private readonly FighterMovementSystem _movement;
+        private uint _rng = 12345;
+
+        public Stage(Scene scene, int fighters)
+        {
+            _scene = scene;
+            Target = fighters;
+            _level = scene.CreateObject("Level").Transform;
+            _movement = scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
+            var forces = scene.CreateObject("Forces").AddComponent<ForcesBalance>();
+            _fighterTemplate = MakeFighterTemplate();
+
+            PlayerType[] owners = [PlayerType.First, PlayerType.Second, PlayerType.Third, PlayerType.Neutral];
+            _buildings = new Building[40];
+            for (var i = 0; i < _buildings.Length; i++)
+            {
+                var pos = new Vector2(i % 8 * 7f - 24f, i / 8 * 9f - 18f);
+                _buildings[i] = MakeBuilding(scene, _level, $"B{i}", pos, owners[i % owners.Length]);
+            }
+            foreach (var b in _buildings) b.PathHolder!.GeneratePathCache(_buildings);
+            forces.ResetForLevel(_buildings);
+            scene.CreateObject("Feeder").AddComponent<Feeder>().Stage = this;
+            TopUp();
+        }
+
+        public int Target { get; }
+        public int InFlight => _movement.Count;
+
+        public void TopUp()
+        {
+            var missing = Target - _movement.Count;
+            for (var i = 0; i < missing; i++) Launch();
+        }
+
+        private void Launch()
+        {
+            var from = _buildings[Next(_buildings.Length)];
+            var to = _buildings[Next(_buildings.Length)];
+            if (to == from) to = _buildings[(Array.IndexOf(_buildings, from) + 1) % _buildings.Length];
+            var fighter = _scene.Instantiate(_fighterTemplate, _level).GetComponent<Fighter>()!;
+            fighter.Transform.Position = from.Transform.Position;
+            fighter.Init(from.Owner, to, Next(5) * 0.25f, from.GetPath(to), 1, Fighter.NORMAL_SPEED);
+        }
+
+        private int Next(int max)
+        {
+            _rng = _rng * 1664525u + 1013904223u;
+            return (int)((_rng >> 8) % (uint)max);
+        }
+
+        private static GameObject MakeFighterTemplate()
+        {
+            var go = new GameObject("Fighter");
+            var fighter = go.AddComponent<Fighter>();
+            Configure(fighter, "_radius", 0.1f);
+            var renderer = go.AddComponent<SpriteRenderer>();
+            renderer.Sprite = "fighter.dot";
+            var skin = go.AddComponent<FighterSkinSetter>();
+            Configure(skin, "_renderer", renderer);
+            go.AddComponent<CircleCollider>().Radius = 0.1f;
+            return go;
+        }
+
+        private static Building MakeBuilding(Scene scene, Transform parent, string name, Vector2 pos, PlayerType owner)
+        {
+            var template = new GameObject(name);
+            template.Transform.LocalPosition = new Vector3(pos, 0);
+            var building = template.AddComponent<Building>();
+            Configure(building, "_playerOnStart", owner);
+            var population = template.AddComponent<Population>();
+            Configure(population, "_populationLimit", 1_000_000);
+            Configure(population, "_populationSpeed", 0f);
+            template.AddComponent<Spawner>();
+            template.AddComponent<PathHolder>();
+            return scene.Instantiate(template, parent).GetComponent<Building>()!;
+        }
+
+        private static void Configure(object target, string field, object value) =>
+            target.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+                .SetValue(target, value);
+    }
+
+    private sealed class Feeder : Component
+    {
+        public Stage Stage = null!;
+
+        protected override void LateUpdate() => Stage.TopUp();
+    }
+}
