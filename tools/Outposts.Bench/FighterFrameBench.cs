@@ -40,14 +40,14 @@ public class FighterFrameBench
         private readonly FighterMovementSystem _movement;
         private uint _rng = 12345;
 
-        public Stage(Scene scene, int fighters)
+        public Stage(Scene scene, int fighters, bool colliders = true)
         {
             _scene = scene;
             Target = fighters;
             _level = scene.CreateObject("Level").Transform;
             _movement = scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
             var forces = scene.CreateObject("Forces").AddComponent<ForcesBalance>();
-            _fighterTemplate = MakeFighterTemplate();
+            _fighterTemplate = MakeFighterTemplate(colliders);
 
             PlayerType[] owners = [PlayerType.First, PlayerType.Second, PlayerType.Third, PlayerType.Neutral];
             _buildings = new Building[40];
@@ -87,7 +87,7 @@ public class FighterFrameBench
             return (int)((_rng >> 8) % (uint)max);
         }
 
-        private static GameObject MakeFighterTemplate()
+        private static GameObject MakeFighterTemplate(bool collider)
         {
             var go = new GameObject("Fighter");
             var fighter = go.AddComponent<Fighter>();
@@ -96,7 +96,7 @@ public class FighterFrameBench
             renderer.Sprite = "fighter.dot";
             var skin = go.AddComponent<FighterSkinSetter>();
             Configure(skin, "_renderer", renderer);
-            go.AddComponent<CircleCollider>().Radius = 0.1f;
+            if (collider) go.AddComponent<CircleCollider>().Radius = 0.1f;
             return go;
         }
 

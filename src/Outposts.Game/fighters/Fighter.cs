@@ -83,17 +83,30 @@ public sealed class Fighter : Component
         other.Die(true);
     }
 
-    public void CheckDestination()
+    public void CheckDestination() => CheckDestination(Transform.Position);
+
+    /// <summary>The same with the position the movement batch has just computed.</summary>
+    internal void CheckDestination(Vector3 position)
     {
         if (_isDied) return;
+        if (DropReachedWaypoint(position)) return;
+        if (_target != null && _target.IsAlive && !_target.GameObject.IsDestroyed) _target.TryOccupy(this);
+        Die(true);
+    }
+
+    /// <summary>
+    /// Drops the next waypoint when <paramref name="position"/> is within reach of it; true while waypoints are
+    /// left. Touches only this fighter, so the movement batch runs it in parallel.
+    /// </summary>
+    internal bool DropReachedWaypoint(Vector3 position)
+    {
+        if (_isDied) return true;
         if (_path.Count > 0)
         {
             var reach = Transform.LocalScale.X * DISTANCE_TOLERANCE;
-            if (Vector3.DistanceSquared(Transform.Position, _path.Peek()) <= reach * reach) _path.Dequeue();
+            if (Vector3.DistanceSquared(position, _path.Peek()) <= reach * reach) _path.Dequeue();
         }
-        if (_path.Count > 0) return;
-        if (_target != null && _target.IsAlive && !_target.GameObject.IsDestroyed) _target.TryOccupy(this);
-        Die(true);
+        return _path.Count > 0;
     }
 
     public void Die(bool withoutEffect)

@@ -12,45 +12,58 @@ public sealed class FighterMovementSystem : Component
 {
     public const float ROTATION_SPEED = 10f;
 
-    /// <summary>The per-fighter step of the batch: turn towards the next waypoint and move along it.</summary>
+    /// <summary>
+    /// The per-fighter step of the batch: turn towards the next waypoint, move along it, and drop the waypoint
+    /// once within reach. Each index touches only its own fighter; arrivals, which change buildings, are left
+    /// to the main thread, flagged in <see cref="Arrived"/>.
+    /// </summary>
     public struct MovingJob
     {
+        public Fighter[] Fighters;
         public Vector3[] Destinations;
         public float RotationSpeed;
         public float[] LinearSpeeds;
         public float DeltaTime;
-        public Transform[] Transforms;
         public Vector3[] Positions;
-        public float[] Rotations;
+        public bool[] Arrived;
 
         public readonly void Execute(int i)
         {
-            var p = Positions[i];
-            var dir = PathHolder.Normalized(Destinations[i] - p);
+            var f = Fighters[i];
+            var t = f.Transform;
+            var destination = f.GetWaypoint();
+            var speed = f.Speed;
+            Destinations[i] = destination;
+            LinearSpeeds[i] = speed;
+
+            var p = t.Position;
+            var dir = PathHolder.Normalized(destination - p);
             var angle = MathF.Atan2(dir.Y, dir.X) * 57.29578f;
-            var rotation = TurnTowards(Rotations[i], angle, RotationSpeed * DeltaTime);
-            var t = Transforms[i];
-            t.Position = p + dir * (LinearSpeeds[i] * DeltaTime);
-            t.Rotation = rotation;
+            t.Rotation = TurnTowards(t.Rotation, angle, RotationSpeed * DeltaTime);
+            t.Position = p + dir * (speed * DeltaTime);
+            // Reading back refreshes the transform's cached world values here, in parallel, instead of in the
+            // contact queries and the collider sync that follow on the main thread.
+            var moved = t.Position;
+            Positions[i] = moved;
+            Arrived[i] = !f.DropReachedWaypoint(moved);
         }
 
         /// <summary>Turns by the fraction <paramref name="t"/> of the shortest way from one angle to another (degrees).</summary>
         public static float TurnTowards(float from, float to, float t)
         {
-            var delta = (to - from) % 360f;
-            if (delta > 180f) delta -= 360f;
-            else if (delta < -180f) delta += 360f;
+            var delta = to - from;
+            if (delta > 180f || delta < -180f) delta -= 360f * MathF.Round(delta / 360f);
             return from + delta * Math.Clamp(t, 0f, 1f);
         }
     }
 
     private readonly List<Fighter?> _fighters = [];
     private int _holes;
+    private Fighter[] _batch = [];
     private Vector3[] _destinations = [];
     private Vector3[] _positions = [];
-    private float[] _rotations = [];
     private float[] _speeds = [];
-    private Transform[] _transforms = [];
+    private bool[] _arrived = [];
     private readonly Action<Fighter> _onCreated;
     private readonly Action<Fighter> _onDied;
 
@@ -102,38 +115,33 @@ public sealed class FighterMovementSystem : Component
 
     protected override void Update() => Step(Time.DeltaTime);
 
-    /// <summary>One frame of movement: the batch over all fighters, then waypoint and arrival checks.</summary>
+    /// <summary>One frame of movement: the batch over all fighters, then arrivals in list order.</summary>
     public void Step(float deltaTime)
     {
         Compact();
         var n = _fighters.Count;
         EnsureCapacity(n);
-        for (var i = 0; i < n; i++)
-        {
-            var f = _fighters[i]!;
-            var t = f.Transform;
-            _destinations[i] = f.GetWaypoint();
-            _transforms[i] = t;
-            _positions[i] = t.Position;
-            _rotations[i] = t.Rotation;
-            _speeds[i] = f.Speed;
-        }
+        for (var i = 0; i < n; i++) _batch[i] = _fighters[i]!;
 
         var job = new MovingJob
         {
+            Fighters = _batch,
             Destinations = _destinations,
             RotationSpeed = ROTATION_SPEED,
             LinearSpeeds = _speeds,
             DeltaTime = deltaTime,
-            Transforms = _transforms,
             Positions = _positions,
-            Rotations = _rotations,
+            Arrived = _arrived,
         };
         for (var i = 0; i < n; i++) job.Execute(i);
 
-        // Fighters that die in this pass leave the list at once (their slot empties); new ones join at the end.
-        for (var i = 0; i < n; i++) _fighters[i]?.CheckDestination();
-        Array.Clear(_transforms, 0, n);
+        // A fighter that dies here leaves the list at once (its slot empties); new ones join after the batch.
+        for (var i = 0; i < n; i++)
+        {
+            if (!_arrived[i]) continue;
+            _fighters[i]?.CheckDestination(_positions[i]);
+        }
+        Array.Clear(_batch, 0, n);
     }
 
     private void Compact()
@@ -155,10 +163,10 @@ public sealed class FighterMovementSystem : Component
     {
         if (_destinations.Length >= n) return;
         var size = Math.Max(n, Math.Max(64, _destinations.Length * 2));
+        _batch = new Fighter[size];
         _destinations = new Vector3[size];
         _positions = new Vector3[size];
-        _rotations = new float[size];
         _speeds = new float[size];
-        _transforms = new Transform[size];
+        _arrived = new bool[size];
     }
 }
