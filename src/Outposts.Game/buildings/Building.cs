@@ -13,6 +13,8 @@ public sealed class Building : Component
     public readonly record struct StateInfo(float SpawnRate, float SpawnLimit);
 
     public const float FADE_SECONDS = 0.3f;
+    public const float PULSE_SCALE = 1.3f;
+    public const float PULSE_SECONDS = 0.15f;
 
     /// <summary>Raised on every owner change of any building, start owners included.</summary>
     public static event Action<Building, PlayerType>? BuildingOccupied;
@@ -24,6 +26,7 @@ public sealed class Building : Component
     [Configured] private Color _aimAlliedColor = new(1f, 1f, 1f, 0.9f);
     [Configured] private TextRenderer? _debugText = null;
     [Configured] private bool _isDebugEnabled = false;
+    [Inject] private MetaController? _metaController = null;
 
     private PlayerType _currentPlayer;
     private Spawner? _spawner;
@@ -31,6 +34,7 @@ public sealed class Building : Component
     private PathHolder? _pathHolder;
     private IBuildingSkinSetter? _skinSetter;
     private bool _isSelected;
+    private bool _awoken;
     private Vector3 _startScale = Vector3.One;
 
     public bool IsInactive { get; private set; }
@@ -44,6 +48,12 @@ public sealed class Building : Component
     public float BurstDelay => _spawner != null ? _spawner.GetBurstDelay() : 0.25f;
     public float BurstWidth => _pathHolder != null ? _pathHolder.GetPathWidth() : Transform.LocalScale.X;
 
+    /// <summary>
+    /// The unit of the building's geometry (lane width, fighter size and speed): its local x scale at creation,
+    /// so the capture pulse never changes the rules.
+    /// </summary>
+    public float GeometryScale => _awoken ? _startScale.X : Transform.LocalScale.X;
+
     public Population? Population => _population;
     public Spawner? Spawner => _spawner;
     public PathHolder? PathHolder => _pathHolder;
@@ -54,6 +64,7 @@ public sealed class Building : Component
         if (_debugText != null) _debugText.GameObject.SetActive(_isDebugEnabled);
         FindParts();
         _startScale = Transform.LocalScale;
+        _awoken = true;
     }
 
     protected override void Start()
@@ -109,9 +120,15 @@ public sealed class Building : Component
     public StateInfo AttackedStateInfo(PlayerType player) =>
         new(GetPopulationRate(player), GetBuildingPopulationLimit(player));
 
-    private float GetStartPopulation(PlayerType owner) => _population != null ? _population.CurrentPopulation : 0f;
-    private float GetPopulationRate(PlayerType owner) => _population != null ? _population.PopulationSpeed : 0f;
-    private float GetBuildingPopulationLimit(PlayerType owner) => _population != null ? _population.CurrentCap : 0f;
+    // Without a meta controller (a bare scene) the population keeps what its template configures.
+    private float GetStartPopulation(PlayerType owner) =>
+        _metaController != null ? _metaController.GetStartPopulation(owner) : _population?.CurrentPopulation ?? 0f;
+
+    private float GetPopulationRate(PlayerType owner) =>
+        _metaController != null ? _metaController.GetPopulationRate(owner) : _population?.PopulationSpeed ?? 0f;
+
+    private float GetBuildingPopulationLimit(PlayerType owner) =>
+        _metaController != null ? _metaController.GetBuildingPopulationLimit(owner) : _population?.CurrentCap ?? 0f;
 
     /// <summary>
     /// Called once for each fighter that reaches the end of its lane here: reinforces, weakens, or, when the
@@ -142,6 +159,12 @@ public sealed class Building : Component
 
     private void OnHit(Fighter fighter)
     {
+        var scene = SceneOrNull;
+        if (scene == null) return;
+        // The shake targets the transform, not the building's id, so a capture's recolour never cuts it short
+        // and leaves the building off its place.
+        Transform.KillTweens(complete: true);
+        Transform.TweenShakePosition(0.1f, 0.07f, vibrato: 0, randomness: 90f, snapping: false, fadeOut: true);
     }
 
     public void DebugSetOwnerPlayer()
@@ -228,12 +251,47 @@ public sealed class Building : Component
 
     private void UpdateColor(bool withoutEffect, bool isInactive)
     {
-        _skinSetter?.SelectSkin(_currentPlayer, isInactive);
+        var scene = SceneOrNull;
+        if (withoutEffect || scene == null)
+        {
+            _skinSetter?.SelectSkin(_currentPlayer, isInactive);
+            return;
+        }
+        scene.Tweens.KillById(this);
+        KillFade(_selectionSprite);
+        KillFade(_aimSprite);
+        // The new look comes at the top of the pulse.
+        scene.Tweens.Sequence().SetId(this)
+            .Append(Transform.TweenScale(_startScale * PULSE_SCALE, PULSE_SECONDS))
+            .AppendCallback(() => _skinSetter?.SelectSkin(_currentPlayer, isInactive))
+            .Append(Transform.TweenScale(_startScale, PULSE_SECONDS));
     }
 
-    private static void Show(SpriteRenderer sprite, Color color, bool immediate) => sprite.Color = color;
+    private void Show(SpriteRenderer sprite, Color color, bool immediate)
+    {
+        sprite.KillTweens();
+        if (immediate || SceneOrNull == null) sprite.Color = color;
+        else sprite.TweenColor(color, FADE_SECONDS).SetId(this);
+    }
 
-    private static void Hide(SpriteRenderer sprite, bool immediate) => sprite.Alpha = 0f;
+    private void Hide(SpriteRenderer sprite, bool immediate)
+    {
+        sprite.KillTweens();
+        if (immediate || SceneOrNull == null) sprite.Alpha = 0f;
+        else sprite.TweenFade(0f, FADE_SECONDS).SetId(this);
+    }
+
+    private static void KillFade(SpriteRenderer? sprite) => sprite?.KillTweens();
+
+    protected override void OnDestroy()
+    {
+        var scene = SceneOrNull;
+        if (scene == null) return;
+        scene.Tweens.KillById(this);
+        Transform.KillTweens();
+        KillFade(_selectionSprite);
+        KillFade(_aimSprite);
+    }
 
     public void AppendDebugText(string text)
     {

@@ -48,7 +48,7 @@ public sealed class PathHolder : Component
         return [];
     }
 
-    public float GetPathWidth() => Transform.LocalScale.X;
+    public float GetPathWidth() => SelfBuilding?.GeometryScale ?? Transform.LocalScale.X;
 
     /// <summary>
     /// Four sections: a point at the source, a full-width section one target scale out from the source, one a
@@ -58,7 +58,7 @@ public sealed class PathHolder : Component
     {
         var s = Transform.Position;
         var t = target.Transform.Position;
-        var w = target.Transform.LocalScale.X;
+        var w = target.GeometryScale;
         var d = Normalized(t - s);
         Span<Vector3> centre = [s, s + w * d, t - w * d, t];
 

@@ -17,6 +17,7 @@ public sealed class Population : Component
     [Configured] private TextRenderer? _populationText = null;
     [Configured] private float _populationSpeed = 1.5f;
     [Configured] private int _populationLimit = 60;
+    [Inject] private GameplayController? _gameplayController = null;
 
     private float _lastSpawnTimestamp = -1f;
     private float _rate;
@@ -96,7 +97,7 @@ public sealed class Population : Component
         if (_populationText != null) _populationText.GameObject.SetActive(false);
     }
 
-    private bool IsGrowthAllowed() => true;
+    private bool IsGrowthAllowed() => _gameplayController != null && _gameplayController.IsGameStarted;
 
     private void UpdateText()
     {

@@ -15,6 +15,7 @@ public sealed class Spawner : Component
     public const float BURST_WAVES_LEN = 0.75f;
 
     [Configured] private Fighter? _fighter = null;
+    [Inject] private LevelController? _levelController = null;
 
     private AsyncFunc? _spawnRoutine;
     private int _targetAmount;
@@ -58,7 +59,7 @@ public sealed class Spawner : Component
     /// <summary>Seconds between waves: the waves lie <see cref="BURST_WAVES_LEN"/> building scales apart on the lane.</summary>
     public float GetBurstDelay()
     {
-        var s = Transform.LocalScale.X;
+        var s = Scale;
         return s * BURST_WAVES_LEN / (s * Fighter.NORMAL_SPEED);
     }
 
@@ -107,7 +108,7 @@ public sealed class Spawner : Component
             Log.Error(nameof(Spawner), $"'{Name}' has no fighter template");
             return;
         }
-        var s = Transform.LocalScale.X;
+        var s = Scale;
         var fighter = SpawnFighter();
         fighter.Transform.SetPositionAndRotation(Transform.Position, facing);
         fighter.Transform.LocalScale = new Vector3(s, s, s);
@@ -116,7 +117,15 @@ public sealed class Spawner : Component
         FighterGroupsSystem.AddFighterToGroup(group, fighter);
     }
 
+    private float Scale => _selfBuilding != null ? _selfBuilding.GeometryScale : Transform.LocalScale.X;
+
     private Fighter SpawnFighter() => Scene.Instantiate(_fighter!, LevelParent(), inject: false);
 
-    private Transform? LevelParent() => Transform.Parent;
+    // Fighters belong to the level instance and go with it; without a level controller (a bare scene) they
+    // stay beside the building.
+    private Transform? LevelParent()
+    {
+        var level = _levelController?.CurrentLevel;
+        return level != null && level.IsAlive ? level.Transform : Transform.Parent;
+    }
 }

@@ -64,13 +64,20 @@ public sealed class FighterMovementSystem : Component
     private Vector3[] _positions = [];
     private float[] _speeds = [];
     private bool[] _arrived = [];
+    [Inject] private LevelController? _levelController = null;
+    private LevelController? _subscribedLevel;
+
     private readonly Action<Fighter> _onCreated;
     private readonly Action<Fighter> _onDied;
+    private readonly Action<LevelInfo> _onLevelChanged;
+    private readonly Action _onLevelDestroyed;
 
     public FighterMovementSystem()
     {
         _onCreated = OnFighterCreated;
         _onDied = OnFighterDied;
+        _onLevelChanged = _ => ClearFighters();
+        _onLevelDestroyed = ClearFighters;
     }
 
     /// <summary>Fighters in play in this scene.</summary>
@@ -80,12 +87,28 @@ public sealed class FighterMovementSystem : Component
     {
         Fighter.FighterCreated += _onCreated;
         Fighter.FighterDied += _onDied;
+        SubscribeLevel();
+    }
+
+    // The installer may inject after the object was created; by Start the collaborators are there.
+    protected override void Start() => SubscribeLevel();
+
+    private void SubscribeLevel()
+    {
+        if (_subscribedLevel != null || _levelController == null) return;
+        _subscribedLevel = _levelController;
+        _subscribedLevel.LevelChanged += _onLevelChanged;
+        _subscribedLevel.LevelDestroyed += _onLevelDestroyed;
     }
 
     protected override void OnDestroy()
     {
         Fighter.FighterCreated -= _onCreated;
         Fighter.FighterDied -= _onDied;
+        if (_subscribedLevel == null) return;
+        _subscribedLevel.LevelChanged -= _onLevelChanged;
+        _subscribedLevel.LevelDestroyed -= _onLevelDestroyed;
+        _subscribedLevel = null;
     }
 
     /// <summary>Forgets every fighter: the pool takes a replaced level's fighters back without death events.</summary>

@@ -14,7 +14,13 @@ public sealed class ForcesBalance : Component
     public event Action<PlayerType>? PlayerAppeared;
     public event Action<PlayerType>? PlayerDisappeared;
 
+    [Inject] private LevelController? _levelController = null;
+    [Inject] private GameplayController? _gameplayController = null;
+
     private PlayerType[] _players = [];
+    private LevelController? _subscribedLevel;
+    private Building[]? _lastReset;
+    private long _lastResetFrame = -1;
     private Building[] _buildings = [];
     private int _playersCount;
     private readonly float[] _freeCounts = new float[OWNERS];
@@ -23,11 +29,13 @@ public sealed class ForcesBalance : Component
     private readonly bool[] _playerAppearedSet = new bool[OWNERS];
     private readonly Action<Fighter> _onCreated;
     private readonly Action<Fighter> _onDied;
+    private readonly Action<LevelInfo> _onLevelChanged;
 
     public ForcesBalance()
     {
         _onCreated = OnFighterCreated;
         _onDied = OnFighterDied;
+        _onLevelChanged = OnLevelChanged;
     }
 
     public bool IsFirstAlive => IsAlive(PlayerType.First);
@@ -74,13 +82,28 @@ public sealed class ForcesBalance : Component
         for (var i = 0; i < OWNERS; i++) _players[i] = (PlayerType)i;
         Fighter.FighterCreated += _onCreated;
         Fighter.FighterDied += _onDied;
+        SubscribeLevel();
+    }
+
+    // The installer may inject after the object was created; by Start the collaborators are there.
+    protected override void Start() => SubscribeLevel();
+
+    private void SubscribeLevel()
+    {
+        if (_subscribedLevel != null || _levelController == null) return;
+        _subscribedLevel = _levelController;
+        _subscribedLevel.LevelChanged += _onLevelChanged;
     }
 
     protected override void OnDestroy()
     {
         Fighter.FighterCreated -= _onCreated;
         Fighter.FighterDied -= _onDied;
+        if (_subscribedLevel != null) _subscribedLevel.LevelChanged -= _onLevelChanged;
+        _subscribedLevel = null;
     }
+
+    private void OnLevelChanged(LevelInfo level) => ResetForLevel(level.Buildings);
 
     private void OnFighterCreated(Fighter f)
     {
@@ -95,6 +118,11 @@ public sealed class ForcesBalance : Component
     /// <summary>Starts the totals afresh for a new level whose current stage holds <paramref name="buildings"/>.</summary>
     public void ResetForLevel(Building[] buildings)
     {
+        // One level change heard twice in a frame (by a listener that also forwards it) resets once.
+        var frame = SceneOrNull?.Time.FrameCount ?? -1;
+        if (ReferenceEquals(buildings, _lastReset) && frame == _lastResetFrame) return;
+        _lastReset = buildings;
+        _lastResetFrame = frame;
         for (var i = 0; i < OWNERS; i++)
         {
             _freeCounts[i] = 0f;
@@ -149,5 +177,5 @@ public sealed class ForcesBalance : Component
         if (IsMatchRunning()) UpdateForces();
     }
 
-    private bool IsMatchRunning() => true;
+    private bool IsMatchRunning() => _gameplayController != null && _gameplayController.IsGameStarted;
 }

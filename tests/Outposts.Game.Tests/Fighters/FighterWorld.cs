@@ -16,16 +16,24 @@ internal sealed class FighterWorld
     public readonly ForcesBalance Forces;
     public readonly GameObject FighterTemplate;
     public readonly List<Building> Buildings = [];
+    /// <summary>A match controller that is never placed: only its running flag is read.</summary>
+    public readonly GameplayController Match;
 
-    public FighterWorld()
+    public FighterWorld(bool running = true)
     {
+        Match = new GameObject("Gameplay").AddComponent<GameplayController>();
+        Scene.Services.Register(Match);
+        SetRunning(running);
         Level = Scene.CreateObject("Level");
-        Movement = Scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
-        Forces = Scene.CreateObject("Forces").AddComponent<ForcesBalance>();
+        Movement = Scene.Instantiate(new GameObject("Movement").AddComponent<FighterMovementSystem>());
+        Forces = Scene.Instantiate(new GameObject("Forces").AddComponent<ForcesBalance>());
         FighterTemplate = MakeFighterTemplate();
     }
 
     public Scene Scene => Host.Scene;
+
+    /// <summary>The tutorial flag makes the controller report a running match without its collaborators.</summary>
+    public void SetRunning(bool running) => Match.Configure(isTutorial: running);
 
     public static GameObject MakeFighterTemplate()
     {
