@@ -26,7 +26,8 @@ public sealed class Building : Component
     [Configured] private Color _aimAlliedColor = new(1f, 1f, 1f, 0.9f);
     [Configured] private TextRenderer? _debugText = null;
     [Configured] private bool _isDebugEnabled = false;
-    [Inject] private MetaController? _metaController = null;
+    private MetaController? _metaController;
+    private bool _metaLookedUp;
 
     private PlayerType _currentPlayer;
     private Spawner? _spawner;
@@ -78,6 +79,7 @@ public sealed class Building : Component
 
     private void FindParts()
     {
+        FindMeta();
         _spawner ??= GetComponent<Spawner>();
         _population ??= GetComponent<Population>();
         _pathHolder ??= GetComponent<PathHolder>();
@@ -120,7 +122,16 @@ public sealed class Building : Component
     public StateInfo AttackedStateInfo(PlayerType player) =>
         new(GetPopulationRate(player), GetBuildingPopulationLimit(player));
 
-    // Without a meta controller (a bare scene) the population keeps what its template configures.
+    // Taken from the scene's services when first needed, so a building placed before the installer registered
+    // the meta controller still finds it. Without one (a bare scene) the population keeps its template's values.
+    private void FindMeta()
+    {
+        if (_metaLookedUp || SceneOrNull == null) return;
+        _metaController = Scene.Services.Resolve<MetaController>();
+        if (_metaController == null) return;
+        _metaLookedUp = true;
+    }
+
     private float GetStartPopulation(PlayerType owner) =>
         _metaController != null ? _metaController.GetStartPopulation(owner) : _population?.CurrentPopulation ?? 0f;
 
