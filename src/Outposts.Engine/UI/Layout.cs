@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Outposts.Engine;
 
 /// <summary>
-/// What a child asks of the layout group above it. A negative preferred size means "use the child's own
-/// size". Flexible sizes share the room left over after every child got its preferred size, in proportion.
+/// What a child asks of the layout group above it. Along each axis a child starts from its preferred size:
+/// <see cref="PreferredWidth"/> when set (not negative), else its minimum when it is flexible, else its own
+/// size. Flexible sizes then share the room left over, in proportion.
 /// </summary>
 public sealed class LayoutElement : Component
 {
@@ -46,6 +47,8 @@ public abstract class LayoutGroup : Component
         if (e == null || !e.Enabled) return own;
         var pref = horizontal ? e.PreferredWidth : e.PreferredHeight;
         var min = horizontal ? e.MinWidth : e.MinHeight;
+        // A flexible child's own size is what the group gave it last time; starting from it would compound.
+        if (pref < 0 && (horizontal ? e.FlexibleWidth : e.FlexibleHeight) > 0) pref = 0;
         return MathF.Max(min, pref >= 0 ? pref : own);
     }
 

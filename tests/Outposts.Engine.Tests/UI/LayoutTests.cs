@@ -127,6 +127,26 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Flexible_children_keep_their_share_frame_after_frame()
+    {
+        var f = new UIFixture();
+        var row = f.Canvas.AddChild("Row").Rect().AnchorAt(0, 0).WithSize(900, 100);
+        row.GameObject.AddLayout<HorizontalLayout>();
+        var a = row.GameObject.AddImage("A");
+        a.Rect().WithSize(300, 100);
+        a.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        var b = row.GameObject.AddImage("B");
+        b.Rect().WithSize(0, 100);
+        b.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 2;
+        for (var i = 0; i < 3; i++)
+        {
+            f.Host.Step();
+            Assert.Equal(300, a.Rect().Size.X, 3);
+            Assert.Equal(600, b.Rect().Size.X, 3);
+        }
+    }
+
+    [Fact]
     public void Without_flexible_children_the_free_room_goes_to_the_alignment()
     {
         var f = new UIFixture();
