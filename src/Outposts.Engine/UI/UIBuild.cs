@@ -16,8 +16,10 @@ namespace Outposts.Engine;
 /// </summary>
 public static class UIBuild
 {
-    public const string PanelSprite = "ui_panel";
-    public const string ButtonSprite = "ui_button";
+    public const string PanelSprite = "panel";
+    public const string ButtonSprite = "button";
+    public const string BarSprite = "bar";
+    public const string KnobSprite = "circle";
     public const string WhiteSprite = "white";
 
     /// <summary>The object's rectangle, added when it has none.</summary>
@@ -134,15 +136,15 @@ public static class UIBuild
 
     /// <summary>A switch with a background and two children "On" and "Off", of which one is shown.</summary>
     public static Toggle AddToggle(this GameObject parent, string name, bool isOn, Action<bool>? onChanged = null,
-        string onSprite = "ui_toggle_on", string offSprite = "ui_toggle_off")
+        string onSprite = ButtonSprite, string offSprite = ButtonSprite)
     {
         var go = parent.AddChild(name);
         go.Rect().WithSize(220, 110);
         var background = go.AddComponent<Image>();
         background.Sprite = WhiteSprite;
         background.Color = Color.Clear;
-        var on = go.AddImage("On", onSprite).Rect().Stretch().GameObject;
-        var off = go.AddImage("Off", offSprite).Rect().Stretch().GameObject;
+        var on = go.AddImage("On", onSprite, new Color(0.36f, 0.78f, 0.42f), SpriteDrawMode.Stretched).Rect().Stretch().GameObject;
+        var off = go.AddImage("Off", offSprite, new Color(0.62f, 0.62f, 0.62f), SpriteDrawMode.Stretched).Rect().Stretch().GameObject;
         var toggle = go.AddComponent<Toggle>();
         toggle.OnObject = on;
         toggle.OffObject = off;
@@ -161,15 +163,15 @@ public static class UIBuild
         var go = parent.AddChild(name);
         go.Rect().WithSize(600, 40);
         var back = go.AddComponent<Image>();
-        back.Sprite = "ui_bar";
+        back.Sprite = BarSprite;
         back.Color = new Color(0, 0, 0, 0.25f);
         back.DrawMode = SpriteDrawMode.Stretched;
-        var fill = go.AddImage("Fill", "ui_bar", fillColor ?? Color.White, SpriteDrawMode.Stretched).Rect();
+        var fill = go.AddImage("Fill", BarSprite, fillColor ?? Color.White, SpriteDrawMode.Stretched).Rect();
         fill.Anchors(Vector2.Zero, new Vector2(0, 1)).WithPivot(0, 0.5f).WithSize(0, 0);
         RectTransform? handle = null;
         if (withHandle)
         {
-            handle = go.AddImage("Handle", "ui_knob").Rect();
+            handle = go.AddImage("Handle", KnobSprite).Rect();
             handle.Anchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f)).WithSize(64, 64);
         }
         var slider = go.AddComponent<Slider>();

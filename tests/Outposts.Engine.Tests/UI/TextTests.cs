@@ -114,13 +114,13 @@ public class TextTests
         var panel = f.Canvas.AddChild("Panel", stretch: true);
         var group = panel.AddComponent<CanvasGroup>();
         group.Alpha = 0.5f;
-        var bar = panel.AddImage("Bar", "ui_bar", new Color(1, 0, 0, 0.8f), SpriteDrawMode.Stretched);
+        var bar = panel.AddImage("Bar", "bar", new Color(1, 0, 0, 0.8f), SpriteDrawMode.Stretched);
         bar.FillAmount = 0.25f;
         panel.AddImage("Empty").FillAmount = 0;
         panel.AddImage("Transparent", color: Color.Clear);
         f.Ui.Refresh();
         var cmd = Assert.Single(f.Ui.Commands);
-        Assert.Equal("ui_bar", cmd.Sprite);
+        Assert.Equal("bar", cmd.Sprite);
         Assert.Equal(SpriteDrawMode.Stretched, cmd.DrawMode);
         Assert.Equal(0.25f, cmd.Fill);
         Assert.Equal(0.4f, cmd.Color.A, 5);

@@ -30,8 +30,8 @@ public class UILayoutBench
         scroll.Rect().Stretch(40, 700, 40, 300);
         for (var i = 0; i < 60; i++)
         {
-            var card = scroll.Content!.GameObject.AddButton($"Card{i}", sprite: "ui_card");
-            card.GameObject.AddImage("Icon", "skin_building_1").Rect().AnchorAt(0.5f, 0).At(0, 30).WithSize(200, 200);
+            var card = scroll.Content!.GameObject.AddButton($"Card{i}", sprite: UIBuild.PanelSprite);
+            card.GameObject.AddImage("Icon", "building.castle").Rect().AnchorAt(0.5f, 0).At(0, 30).WithSize(200, 200);
             card.GameObject.AddLabel("Price", $"{i * 15}<sprite=0>", 48, bold: true).Rect().AnchorAt(0.5f, 1).At(0, -20).WithSize(260, 70);
         }
         var hud = scene.CreateCanvas("Hud", 1);
