@@ -203,6 +203,30 @@ public class SequenceTests
     }
 
     [Fact]
+    public void An_endless_swing_with_a_yoyo_inside_repeats_from_its_first_values()
+    {
+        // Lean back, swing to and fro once, return, rest; again and again.
+        var f = new TweenFixture();
+        var tr = f.Go.Transform;
+        f.Tweens.Sequence()
+            .Append(tr.TweenLocalRotateZ(-10f, 0.2f).SetEase(Ease.Linear))
+            .Append(tr.TweenLocalRotateZ(10f, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo))
+            .Append(tr.TweenLocalRotateZ(0f, 0.2f).SetEase(Ease.Linear))
+            .AppendInterval(0.3f)
+            .SetLoops(-1);
+        var expected = new (int frame, float angle)[]
+        {
+            (6, -5f), (12, -10f), (18, 10f), (21, 0f), (24, -10f), (30, -5f), (36, 0f), (50, 0f),
+            (60, -5f), (66, -10f), (72, 10f), (78, -10f), (90, 0f),
+        };
+        foreach (var (frame, angle) in expected)
+        {
+            f.StepTo(frame);
+            Assert.True(MathF.Abs(tr.LocalRotation - angle) < 1e-3f, $"frame {frame}: {tr.LocalRotation}, expected {angle}");
+        }
+    }
+
+    [Fact]
     public void A_state_callback_gets_its_state_at_its_time()
     {
         var f = new TweenFixture();
