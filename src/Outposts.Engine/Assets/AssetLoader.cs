@@ -79,9 +79,22 @@ public sealed class AssetLoader
     public AssetRequest<T> LoadConfigAsync<T>(string key, Scene scene) where T : class =>
         LoadAsync(key, scene, () => LoadConfig<T>(key));
 
+    /// <summary>
+    /// Parse "asynchronous" loads on the calling thread; they still complete at the start of the next frame.
+    /// Headless runs set it so that a load takes a known number of frames however fast frames are stepped.
+    /// </summary>
+    public bool ParseOnCallingThread { get; set; }
+
     private AssetRequest<T> LoadAsync<T>(string key, Scene scene, Func<AssetResult<T>> build) where T : class
     {
         var request = new AssetRequest<T>(key);
+        if (ParseOnCallingThread)
+        {
+            try { Prefetch(key); }
+            catch (Exception e) { Log.Error(Source, $"Reading '{key}' failed: {e.Message}"); }
+            scene.Post(() => request.Complete(build()));
+            return request;
+        }
         Task.Run(() =>
         {
             try { Prefetch(key); }

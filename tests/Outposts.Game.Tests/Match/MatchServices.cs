@@ -9,7 +9,10 @@ internal static class MatchServices
     private static readonly Lazy<AssetLoader> Loader = new(() =>
     {
         ComponentTypes.Register(typeof(LevelController).Assembly);
-        return new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"));
+        return new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"))
+        {
+            ParseOnCallingThread = true,
+        };
     });
 
     private static readonly Lazy<GameObject> BuildingTemplate = new(() =>

@@ -1,0 +1,154 @@
+using Outposts.Engine;
+using Tamsel.Currency;
+using Tamsel.SkinSystem;
+
+namespace Outposts.Game;
+
+/// <summary>What the host (the desktop, the headless runner, a test) asks of the game scene.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Developer shortcuts (W wins, L loses a running match).</summary>
+    public bool Developer { get; init; }
+
+    /// <summary>
+    /// Where crash reports and the optional analytics file go. Null leaves out the process-wide services
+    /// (crash handler, analytics session): headless runs and tests.
+    /// </summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The level list to use instead of the content's (tools, tests).</summary>
+    public Level[]? Levels { get; init; }
+}
+
+/// <summary>Handles to the parts of a composed game scene.</summary>
+public sealed class GameContext
+{
+    public required Scene Scene { get; init; }
+    public required AssetLoader Assets { get; init; }
+    public required GameObject Root { get; init; }
+    public required CurrencyManager Currencies { get; init; }
+    public required SkinSystem SkinSystem { get; init; }
+    public required SkinManager SkinManager { get; init; }
+    public required MetaController Meta { get; init; }
+    public required LevelSystem LevelSystem { get; init; }
+    public required EventUIDispatcher Dispatcher { get; init; }
+    public required LevelController LevelController { get; init; }
+    public required GameplayController Gameplay { get; init; }
+    public required ForcesBalance Forces { get; init; }
+    public required Camera Camera { get; init; }
+}
+
+/// <summary>
+/// The composition root of the game scene. Every scene service is created here, registered by its type for
+/// injection, injected, and only then placed in the scene, so that the creation hooks run in the start-up
+/// order: currencies, skins, upgrades, services, then the level flow.
+/// </summary>
+public static class GameInstaller
+{
+    public static GameContext Install(Scene scene, AssetLoader assets, GameOptions options, IUIGraph? graph = null)
+    {
+        ComponentTypes.Register(typeof(GameInstaller).Assembly);
+        var services = scene.Services;
+        services.Register(assets);
+        services.Register<IAdvertisement>(new LoggingAdvertisement());
+        if (options.Developer) services.Register(new DeveloperSettings { IsDeveloper = true });
+
+        var root = new GameObject("Game");
+
+        var currencies = root.AddComponent<CurrencyManager>();
+        currencies.Configure(LoadCurrencies(assets));
+
+        var skinSystem = root.AddComponent<SkinSystem>();
+        var skinManager = root.AddComponent<SkinManager>();
+        var catalogue = SkinCatalogue.Load(assets);
+        if (catalogue != null) catalogue.ApplyTo(skinSystem, skinManager);
+        else Log.Error(nameof(GameInstaller), $"No skin catalogue at '{SkinCatalogue.KEY}'");
+
+        var meta = root.AddComponent<MetaController>();
+        var balance = assets.LoadConfig<MetaConfig>("meta/balance");
+        if (balance.Ok) meta.Configure(balance.Value!);
+
+        if (options.DataFolder != null)
+        {
+            services.Register<IPublisherTools>(new LocalPublisherTools(scene.Platform.AppId));
+            services.Register<IAnalyticsSessionService>(LocalAnalyticsSession.FromEnvironment(options.DataFolder));
+            services.Register<ICrashReporter>(new FileCrashReporter(options.DataFolder, scene.Platform.AppVersion));
+            root.AddComponent<TDandBuglys>();
+        }
+
+        var levelSystem = CreateLevelSystem(assets, options, root);
+        var dispatcher = root.AddComponent<EventUIDispatcher>();
+        var levelController = root.AddComponent<LevelController>();
+        var gameplay = root.AddComponent<GameplayController>();
+        root.AddComponent<FighterMovementSystem>();
+        // The totals must be fresh when the end of the match is tested in the same frame.
+        var forces = root.AddComponent<ForcesBalance>();
+        root.AddComponent<GameCompleteHandler>();
+
+        var cameraObject = new GameObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+
+        RegisterComponents(services, root);
+        RegisterComponents(services, levelSystem.GameObject);
+        services.Register(camera);
+        dispatcher.GraphController = graph ?? CreateHeadlessGraph(scene);
+
+        services.InjectTree(levelSystem.GameObject);
+        services.InjectTree(root);
+        services.InjectTree(cameraObject);
+        scene.Attach(levelSystem.GameObject);
+        scene.Attach(root);
+        scene.Attach(cameraObject);
+
+        return new GameContext
+        {
+            Scene = scene, Assets = assets, Root = root, Currencies = currencies, SkinSystem = skinSystem,
+            SkinManager = skinManager, Meta = meta, LevelSystem = levelSystem, Dispatcher = dispatcher,
+            LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera,
+        };
+    }
+
+    private static Currency[] LoadCurrencies(AssetLoader assets)
+    {
+        var list = new List<Currency>();
+        foreach (var key in new[] { "currency/soft", "currency/rating" })
+        {
+            var c = assets.LoadConfig<Currency>(key);
+            if (c.Ok) list.Add(c.Value!);
+        }
+        return [.. list];
+    }
+
+    /// <summary>The level list: the content's configured object, or the host's own list.</summary>
+    private static LevelSystem CreateLevelSystem(AssetLoader assets, GameOptions options, GameObject root)
+    {
+        if (options.Levels == null)
+        {
+            var template = assets.LoadObject("levels/level_system");
+            if (template.Ok && template.Value!.GetComponent<LevelSystem>() != null)
+                return TemplateCopier.Copy(template.Value).GetComponent<LevelSystem>()!;
+            Log.Error(nameof(GameInstaller), "No level list at 'levels/level_system'; the game has no levels");
+        }
+        var go = new GameObject("LevelSystem");
+        var levelSystem = go.AddComponent<LevelSystem>();
+        levelSystem.Configure(options.Levels ?? []);
+        return levelSystem;
+    }
+
+    private static void RegisterComponents(ServiceContainer services, GameObject go)
+    {
+        for (var i = 0; i < go.ComponentCount; i++)
+        {
+            var c = go.GetComponentAt(i);
+            services.Register(c.GetType(), c);
+        }
+    }
+
+    /// <summary>A graph without views: events pass straight to the game (headless runs).</summary>
+    private static IUIGraph CreateHeadlessGraph(Scene scene)
+    {
+        var go = scene.CreateObject("UIGraph");
+        return go.AddComponent<NavigationGraph>();
+    }
+}
