@@ -49,21 +49,17 @@ public static class DesktopApp
 
         public int Run()
         {
-            string? dataDir = null;
+            var dataDir = Path.GetFullPath(options.DataDir ?? FilePreferences.DefaultFolder());
             FileLogSink? fileLog = null;
-            if (options.DataDir != null)
+            try
             {
-                try
-                {
-                    Directory.CreateDirectory(options.DataDir);
-                    dataDir = options.DataDir;
-                    fileLog = new FileLogSink(Path.Combine(dataDir, "outposts.log"));
-                    Log.AddSink(fileLog);
-                }
-                catch (Exception e)
-                {
-                    Log.Error(nameof(DesktopApp), $"Cannot use data folder '{options.DataDir}': {e.Message}");
-                }
+                Directory.CreateDirectory(dataDir);
+                fileLog = new FileLogSink(Path.Combine(dataDir, "outposts.log"));
+                Log.AddSink(fileLog);
+            }
+            catch (Exception e)
+            {
+                Log.Error(nameof(DesktopApp), $"Cannot use the data folder '{dataDir}': {e.Message}");
             }
 
             // Art and sounds are made on worker threads while the window opens.
@@ -92,7 +88,9 @@ public static class DesktopApp
             var audio = new RaylibAudio();
             var fonts = new FontSet(options);
             var sprites = new SpriteArt(art.Result);
-            var renderer = new WorldRenderer(sprites, fonts);
+            var painter = new TextPainter(fonts);
+            var renderer = new WorldRenderer(sprites, fonts, painter);
+            var uiRenderer = new UIRenderer(sprites, painter);
             var input = new DesktopInput(script);
             var screen = new ScreenInfo(options.Width, options.Height);
             var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -100,11 +98,12 @@ public static class DesktopApp
             screen.Height = viewport.Height;
             input.Viewport = viewport;
             var platform = new DesktopPlatform();
-            IPreferences prefs = new MemoryPreferences();
+            var prefs = new FilePreferences(Path.Combine(dataDir, "prefs.json"));
             var seed = options.Seed ?? Environment.TickCount;
             var services = new EngineServices(prefs, audio, platform, new GameRandom(seed), input, input, screen);
             Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
-            entry.Start(services);
+            entry.Start(services, new DesktopContext(dataDir, painter, options));
+            var known = new HashSet<Scene>();
 
             var stepper = new FixedStepClock();
             var stats = new FrameStats();
@@ -128,8 +127,11 @@ public static class DesktopApp
 
                 var ticks = options.FixedStep ? 1 : stepper.Advance(realDelta);
                 var scenes = entry.Scenes;
+                for (var s = 0; s < scenes.Count; s++)
+                    if (known.Add(scenes[s])) Prepare(scenes[s], painter);
                 for (var t = 0; t < ticks; t++)
                     for (var s = 0; s < scenes.Count; s++) scenes[s].Tick(GameTime.TickSeconds);
+                prefs.Save();
                 var afterTicks = _clock.Elapsed.TotalSeconds;
 
                 audio.Update();
@@ -138,7 +140,11 @@ public static class DesktopApp
                 Raylib.ClearBackground(Letterbox);
                 Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
                 scenes = entry.Scenes;
-                for (var s = 0; s < scenes.Count; s++) renderer.Draw(scenes[s], viewport, clearBackground: s == 0);
+                for (var s = 0; s < scenes.Count; s++)
+                {
+                    renderer.Draw(scenes[s], viewport, clearBackground: s == 0);
+                    if (scenes[s].Services.Resolve<UISystem>() is { } ui) uiRenderer.Draw(ui, viewport);
+                }
                 Raylib.EndScissorMode();
                 Rlgl.DrawRenderBatchActive();
                 var afterDraw = _clock.Elapsed.TotalSeconds;
@@ -157,9 +163,16 @@ public static class DesktopApp
             sprites.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
-            prefs.Save();
+            prefs.Dispose();
             if (fileLog != null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
             return exitCode;
+        }
+
+        /// <summary>Gives a scene the real font's measurer before its first frame, for UI it has or will make.</summary>
+        private static void Prepare(Scene scene, ITextMeasurer measurer)
+        {
+            if (scene.Services.Resolve<ITextMeasurer>() == null) scene.Services.Register(measurer);
+            if (scene.Services.Resolve<UISystem>() is { } ui && ui.Measurer is ApproximateTextMeasurer) ui.Measurer = measurer;
         }
 
         private static bool SaveScreenshot(string path)

@@ -12,8 +12,15 @@ public interface IGameEntry
     string Name { get; }
 
     /// <summary>Builds the scenes; called once, after the window, fonts, art and audio exist.</summary>
-    void Start(EngineServices services);
+    void Start(EngineServices services, DesktopContext context);
 
     /// <summary>The scenes to tick and draw this frame; the entry may change the list between frames.</summary>
     IReadOnlyList<Scene> Scenes { get; }
 }
+
+/// <summary>
+/// What the desktop offers an entry besides the engine services: the data folder (preferences, logs, crash
+/// reports), the real font's text measurer (the desktop also registers it in every scene it runs, before the
+/// scene's first frame) and the command line.
+/// </summary>
+public sealed record DesktopContext(string DataFolder, ITextMeasurer TextMeasurer, DesktopOptions Options);

@@ -63,9 +63,10 @@ public sealed class WindowFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         File.WriteAllText(Path.Combine(Dir, "press.txt"), "# finger down on the lower right, then up\n2 400 800 down\n6 400 800 up\n");
-        Start("probe", "--demo probe --frames 4 --fixed-step --seed 1");
-        Start("letterbox", "--demo probe --frames 4 --fixed-step --seed 1 --size 800x960 --script " + Path.Combine(Dir, "press.txt"));
-        Start("showcase", "--demo showcase --frames 20 --fixed-step --seed 7 --demo-fighters 400 --data-dir " + Path.Combine(Dir, "data"));
+        var data = " --data-dir " + Path.Combine(Dir, "data");
+        Start("probe", "--demo probe --frames 4 --fixed-step --seed 1" + data + "-probe");
+        Start("letterbox", "--demo probe --frames 4 --fixed-step --seed 1 --size 800x960 --script " + Path.Combine(Dir, "press.txt") + data + "-letterbox");
+        Start("showcase", "--demo showcase --frames 20 --fixed-step --seed 7 --demo-fighters 400" + data);
     }
 
     public static string DesktopDll
@@ -118,5 +119,8 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         foreach (var t in _runs.Values) try { t.Wait(); } catch { /* reported by the test that used it */ }
+        // Set OUTPOSTS_KEEP_SCREENSHOTS=1 to look at the pictures afterwards.
+        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
+            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -100,6 +100,21 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         Assert.Equal(1, lines);
     }
 
+    [Theory]
+    [InlineData("probe", 0)]
+    [InlineData("letterbox", 130)]
+    public void The_ui_layer_is_drawn_over_the_world_at_half_its_reference_pixels(string run, int offset)
+    {
+        var shot = Probe(run);
+        // Reference (20, 20)–(180, 180) at 0.5 viewport pixels per reference pixel.
+        var orange = (255, 128, 0);
+        Assert.True(shot.IsNear(offset + 50, 50, orange), $"{shot.At(offset + 50, 50)}");
+        Assert.True(shot.IsNear(offset + 12, 12, orange));
+        Assert.True(shot.IsNear(offset + 88, 88, orange));
+        Assert.True(IsBackground(shot.At(offset + 95, 50)));
+        Assert.True(IsBackground(shot.At(offset + 50, 95)));
+    }
+
     [Fact]
     public void A_line_widens_and_changes_colour_from_start_to_end()
     {

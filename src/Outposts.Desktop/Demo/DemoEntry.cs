@@ -24,7 +24,7 @@ public sealed class DemoEntry : IGameEntry
     public static DemoEntry? Create(DesktopOptions options) =>
         options.Demo is "showcase" or "probe" ? new DemoEntry(options.Demo, options) : null;
 
-    public void Start(EngineServices services)
+    public void Start(EngineServices services, DesktopContext context)
     {
         var scene = new Scene(Name, services);
         if (Name == "probe") ProbeScene.Build(scene);
@@ -81,6 +81,7 @@ public static class ProbeScene
     public static readonly Color Blue = new(0, 0, 1);
     public static readonly Color Yellow = new(1, 1, 0);
     public static readonly Color Cyan = new(0, 1, 1);
+    public static readonly Color Orange = new(1, 0.5f, 0);
     public static readonly Color Background = new(0.9f, 0.9f, 0.9f);
 
     public static void Build(Scene scene)
@@ -114,6 +115,10 @@ public static class ProbeScene
         line.EndWidth = 1f;
         line.StartColor = Red;
         line.EndColor = Blue;
+
+        // UI over the world: an orange square at reference (20, 20)–(180, 180), half that in viewport pixels.
+        var canvas = scene.CreateCanvas("ProbeUI");
+        canvas.AddImage("UISquare", "white", Orange).Rect().AnchorAt(0, 0).WithSize(160, 160).At(20, 20);
 
         var cursor = DemoEntry.Sprite(scene, "cursor", "white", new(-100, -100), new(0.5f, 0.5f), Cyan, order: 20);
         cursor.GameObject.AddComponent<FollowFinger>();

@@ -6,6 +6,33 @@ namespace Outposts.Desktop;
 /// <summary>A lively scene of buildings, lanes of fighters, arrows, particles and rich text.</summary>
 public static class ShowcaseScene
 {
+    private static readonly Color Ink = Color.FromHex("#3A4150");
+    private static readonly Color Slate = Color.FromHex("#5D6A80");
+
+    /// <summary>Top bar (settings, level, coins), opponents left, a toast and a pause button, in reference pixels.</summary>
+    private static void BuildHud(Scene scene)
+    {
+        var canvas = scene.CreateCanvas("Hud");
+        var bar = canvas.AddImage("TopBar", UIBuild.PanelSprite, Color.White with { A = 0.88f }, SpriteDrawMode.Stretched).Rect();
+        bar.Anchors(new Vector2(0, 0), new Vector2(1, 0)).WithPivot(0.5f, 0).WithSize(-64, 132).At(0, 32);
+        bar.AddImage("Gear", "icon.gear", Slate).Rect().AnchorAt(0, 0.5f).WithSize(84, 84).At(28, 0);
+        var level = bar.AddLabel("Level", "LEVEL 12", 56, bold: true, color: Ink);
+        level.Rect().Stretch(140, 0, 140, 0);
+        var coins = bar.AddLabel("Coins", "<sprite=0> 420", 52, bold: true, color: Ink, alignment: TextAlignment.Right);
+        coins.Rect().AnchorAt(1, 0.5f).WithSize(320, 100).At(-32, 0);
+
+        var enemies = canvas.AddLabel("Enemies", "<color=#FF5A5F>2</color> ENEMY LEFT", 50, bold: true);
+        enemies.OutlineWidth = 4;
+        enemies.OutlineColor = new Color(0.1f, 0.12f, 0.18f, 0.7f);
+        enemies.Rect().AnchorAt(0.5f, 1).WithSize(700, 80).At(0, -110);
+        var toast = canvas.AddLabel("Toast", "暂无广告！", 40, color: Ink);
+        toast.Rect().AnchorAt(0.5f, 1).WithSize(600, 60).At(0, -40);
+
+        var pause = canvas.AddButton("Pause", "", () => scene.Audio.PlaySound("state_ui_click"), color: Color.White with { A = 0.9f });
+        pause.Rect().AnchorAt(1, 1).WithSize(120, 120).At(-36, -36);
+        pause.AddImage("Icon", "icon.pause", Slate).Rect().Stretch(30, 30, 30, 30);
+    }
+
     public static void Build(Scene scene, int buildingCount, int fighterCount)
     {
         DemoEntry.Camera(scene, 8);
@@ -83,21 +110,11 @@ public static class ShowcaseScene
         selector.Buildings = buildings;
         selector.Radius = 0.9f * scale;
 
-        // HUD
-        DemoEntry.Sprite(scene, "HudBar", "bar", new Vector2(0, 7.3f), new Vector2(8.4f, 0.8f), Color.White with { A = 0.85f }, 20).DrawMode = SpriteDrawMode.Stretched;
-        DemoEntry.Sprite(scene, "Gear", "icon.gear", new Vector2(-3.7f, 7.3f), new Vector2(0.55f, 0.55f), Color.FromHex("#5D6A80"), 21);
-        var coins = DemoEntry.Text(scene, "Coins", "<sprite=0> 420", new Vector2(3.9f, 7.3f), 0.5f, Color.FromHex("#3A4150"), 21);
-        coins.Alignment = TextAlignment.Right;
-        coins.OutlineWidth = 0;
-        var level = DemoEntry.Text(scene, "Level", "LEVEL 12", new Vector2(0, 7.3f), 0.5f, Color.FromHex("#3A4150"), 21);
-        level.OutlineWidth = 0;
-        DemoEntry.Text(scene, "Enemies", "<color=#FF5A5F>2</color> ENEMY LEFT", new Vector2(0, -7.0f), 0.5f, Color.White, 21).OutlineColor = new Color(0.1f, 0.12f, 0.18f, 0.7f);
-        var toast = DemoEntry.Text(scene, "Toast", "暂无广告！", new Vector2(0, -7.6f), 0.38f, Color.FromHex("#3A4150"), 21);
-        toast.OutlineWidth = 0;
-        toast.Bold = false;
-        DemoEntry.Sprite(scene, "Pause", "icon.pause", new Vector2(3.8f, -7.3f), new Vector2(0.55f, 0.55f), Color.FromHex("#5D6A80"), 21);
+        BuildHud(scene);
     }
 }
+
+/// <summary>The HUD of the showcase, built with the engine's UI.</summary>
 
 /// <summary>A demo building: backing disc, picture, population number and a particle burst for arrivals.</summary>
 public sealed class DemoBuilding : Component

@@ -16,7 +16,7 @@ public sealed class WorldRenderer
     private readonly SpriteArt _art;
     private readonly FontSet _fonts;
     private readonly DrawList _list = new();
-    private readonly List<TextPiece> _pieces = [];
+    private readonly TextPainter _painter;
     private readonly ConditionalWeakTable<TextRenderer, TextCache> _textCache = new();
     private Vector2[] _linePoints = new Vector2[16];
     private float[] _lineLengths = new float[16];
@@ -27,10 +27,11 @@ public sealed class WorldRenderer
     private Vector2 _origin;
     private Vector2 _worldMin, _worldMax;
 
-    public WorldRenderer(SpriteArt art, FontSet fonts)
+    public WorldRenderer(SpriteArt art, FontSet fonts, TextPainter painter)
     {
         _art = art;
         _fonts = fonts;
+        _painter = painter;
     }
 
     /// <summary>Draw calls of the last scene drawn (renderers after culling) and texture changes among them.</summary>
@@ -40,12 +41,10 @@ public sealed class WorldRenderer
     private sealed class TextCache
     {
         public string? Source;
-        public readonly List<TextPiece> Pieces = [];
+        public readonly List<RichSpan> Spans = [];
     }
 
-    public static RColor ToRaylib(Color c) => new(
-        (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
-        (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+    public static RColor ToRaylib(Color c) => Quads.ToRaylib(c);
 
     /// <summary>Clears the viewport with the camera's background (a soft vertical gradient of it) and draws the scene.</summary>
     public void Draw(Scene scene, Viewport viewport, bool clearBackground)
@@ -134,33 +133,6 @@ public sealed class WorldRenderer
     private Vector2 ToScreen(Vector2 world) =>
         new(_origin.X + (world.X - _camera.X) * _k, _origin.Y - (world.Y - _camera.Y) * _k);
 
-    /// <summary>One textured quad; corners in window pixels, in the order top-left, bottom-left, bottom-right, top-right.</summary>
-    private static void Quad(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, RColor color)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.End();
-    }
-
-    private static void Quad(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1,
-        RColor ca, RColor cb, RColor cc, RColor cd)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.End();
-    }
-
     // ------------------------------------------------------------------ sprites
 
     private void DrawSprite(SpriteRenderer s, SpriteTexture tex)
@@ -173,7 +145,7 @@ public sealed class WorldRenderer
         if (s.FlipY) (v0, v1) = (v1, v0);
         if (s.DrawMode == SpriteDrawMode.Simple || tex.Border <= 0)
         {
-            Quad(tex.TextureId,
+            Quads.Draw(tex.TextureId,
                 ToScreen(Vector2.Transform(new Vector2(-half.X, half.Y), m)),
                 ToScreen(Vector2.Transform(new Vector2(-half.X, -half.Y), m)),
                 ToScreen(Vector2.Transform(new Vector2(half.X, -half.Y), m)),
@@ -198,7 +170,7 @@ public sealed class WorldRenderer
             for (var col = 0; col < 3; col++)
             {
                 if (xs[col + 1] - xs[col] <= 1e-6f || ys[row] - ys[row + 1] <= 1e-6f) continue;
-                Quad(tex.TextureId,
+                Quads.Draw(tex.TextureId,
                     ToScreen(Vector2.Transform(new Vector2(xs[col], ys[row]), m)),
                     ToScreen(Vector2.Transform(new Vector2(xs[col], ys[row + 1]), m)),
                     ToScreen(Vector2.Transform(new Vector2(xs[col + 1], ys[row + 1]), m)),
@@ -219,7 +191,7 @@ public sealed class WorldRenderer
             var c = p.Color;
             var color = ToRaylib(c with { A = c.A * (1 - t * t) });
             var centre = ToScreen(p.Position);
-            Quad(tex.TextureId,
+            Quads.Draw(tex.TextureId,
                 centre + new Vector2(-size, -size), centre + new Vector2(-size, size),
                 centre + new Vector2(size, size), centre + new Vector2(size, -size), 0, 0, 1, 1, color);
         }
@@ -262,7 +234,7 @@ public sealed class WorldRenderer
             var right = _linePoints[i] - offset;
             var color = ToRaylib(Color.LerpUnclamped(line.StartColor, line.EndColor, t));
             if (i > 0)
-                Quad(texture, prevLeft, prevRight, right, left, prevU, 0, t, 1, prevColor, prevColor, color, color);
+                Quads.Draw(texture, prevLeft, prevRight, right, left, prevU, 0, t, 1, prevColor, prevColor, color, color);
             prevLeft = left;
             prevRight = right;
             prevColor = color;
@@ -302,113 +274,99 @@ public sealed class WorldRenderer
         if (!ReferenceEquals(cache.Source, text.Text))
         {
             cache.Source = text.Text;
-            RichText.Parse(text.Text, cache.Pieces);
+            cache.Spans.Clear();
+            RichText.Parse(text.Text, cache.Spans);
         }
         var scale = text.Transform.LossyScale;
         var px = text.FontSize * MathF.Abs(scale.Y) * _k;
         if (px < 1f) return;
-        var anchor = ToScreen(text.Transform.Position2D);
-        var rad = text.Transform.Rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(rad);
-        var pieces = cache.Pieces;
-
-        var outline = text.OutlineWidth > 0 && text.OutlineColor.A > 0.002f;
-        if (outline)
+        var frame = ScreenFrame.At(ToScreen(text.Transform.Position2D), text.Transform.Rotation);
+        var spans = cache.Spans;
+        if (text.OutlineWidth > 0 && text.OutlineColor.A > 0.002f)
         {
-            var o = MathF.Max(1f, text.OutlineWidth * px);
-            var oc = ToRaylib(text.OutlineColor with { A = text.OutlineColor.A * text.Color.A });
+            var width = MathF.Max(1f, text.OutlineWidth * px);
+            var color = ToRaylib(text.OutlineColor with { A = text.OutlineColor.A * text.Color.A });
             for (var dir = 0; dir < 8; dir++)
-            {
-                var a = dir * MathF.PI / 4f;
-                var shift = new Vector2(MathF.Cos(a), MathF.Sin(a)) * o;
-                Layout(text, pieces, px, anchor, cos, sin, shift, oc, outlinePass: true);
-            }
+                DrawSpans(text, spans, px, frame, TextPainter.OutlineOffset(dir, width), color, outlinePass: true);
         }
-        Layout(text, pieces, px, anchor, cos, sin, Vector2.Zero, default, outlinePass: false);
+        DrawSpans(text, spans, px, frame, Vector2.Zero, default, outlinePass: false);
     }
 
-    private void Layout(TextRenderer text, List<TextPiece> pieces, float px, Vector2 anchor, float cos, float sin,
-        Vector2 shift, RColor outlineColor, bool outlinePass)
+    /// <summary>Lays the spans out in lines centred vertically on the anchor and draws them.</summary>
+    private void DrawSpans(TextRenderer text, List<RichSpan> spans, float px, in ScreenFrame frame, Vector2 shift, RColor outline, bool outlinePass)
     {
         var lines = 1;
-        for (var i = 0; i < pieces.Count; i++) if (!pieces[i].IsSprite && pieces[i].Codepoint == TextPiece.LineBreak) lines++;
-        var y = -lines * px * 0.5f;
-        var start = 0;
-        while (start <= pieces.Count)
+        foreach (var span in spans)
+            if (!span.IsSprite) foreach (var ch in span.Text) if (ch == '\n') lines++;
+        var top = -lines * px * 0.5f + shift.Y;
+        var spanIndex = 0;
+        var charIndex = 0;
+        for (var line = 0; line < lines; line++)
         {
-            var end = start;
-            var width = 0f;
-            while (end < pieces.Count && (pieces[end].IsSprite || pieces[end].Codepoint != TextPiece.LineBreak))
-            {
-                width += Advance(pieces[end], text.Bold, px);
-                end++;
-            }
-            var x = text.Alignment switch
+            // Measure this line, then draw it.
+            var width = MeasureLine(spans, spanIndex, charIndex, text.Bold, px);
+            var x = shift.X + text.Alignment switch
             {
                 TextAlignment.Left => 0f,
                 TextAlignment.Right => -width,
                 _ => -width * 0.5f,
             };
-            for (var i = start; i < end; i++)
+            while (spanIndex < spans.Count)
             {
-                var piece = pieces[i];
-                if (piece.IsSprite)
+                var span = spans[spanIndex];
+                if (span.IsSprite)
                 {
-                    if (!outlinePass)
-                    {
-                        var tex = _art.Get(RichText.InlineSprites[piece.SpriteIndex]);
-                        var s = px * 0.92f;
-                        var top = y + (px - s) * 0.5f;
-                        var tint = piece.HasColor ? piece.Color : Color.White;
-                        EmitLocal(tex.TextureId, anchor, cos, sin, shift, x + px * 0.04f, top, s, s, 0, 0, 1, 1,
-                            ToRaylib(tint with { A = tint.A * text.Color.A }));
-                    }
-                    x += Advance(piece, text.Bold, px);
+                    if (!outlinePass) x = DrawInlineSprite(span, frame, x, top, px, text.Color.A);
+                    else x += px;
+                    spanIndex++;
+                    charIndex = 0;
                     continue;
                 }
-                var g = _fonts.Glyph(piece.Codepoint, text.Bold);
-                if (!g.IsValid) continue;
-                var k = px / g.BaseSize;
-                if (piece.Codepoint != ' ')
+                var rest = span.Text.AsSpan(charIndex);
+                var br = rest.IndexOf('\n');
+                var part = br < 0 ? rest : rest[..br];
+                RColor color;
+                if (outlinePass) color = outline;
+                else color = ToRaylib(span.HasColor ? span.Color with { A = span.Color.A * text.Color.A } : text.Color);
+                x = _painter.Draw(part, text.Bold, px, frame, x, top, color);
+                if (br >= 0)
                 {
-                    RColor color;
-                    if (outlinePass) color = outlineColor;
-                    else
-                    {
-                        var c = piece.HasColor ? piece.Color with { A = piece.Color.A * text.Color.A } : text.Color;
-                        color = ToRaylib(c);
-                    }
-                    EmitGlyph(g, anchor, cos, sin, shift, x + g.OffsetX * k, y + g.OffsetY * k, g.Source.Width * k, g.Source.Height * k, color);
+                    charIndex += br + 1;
+                    break;
                 }
-                x += g.Advance * k;
+                spanIndex++;
+                charIndex = 0;
             }
-            y += px;
-            start = end + 1;
+            top += px;
         }
     }
 
-    private float Advance(in TextPiece piece, bool bold, float px)
+    private float MeasureLine(List<RichSpan> spans, int spanIndex, int charIndex, bool bold, float px)
     {
-        if (piece.IsSprite) return px * 1.0f;
-        var g = _fonts.Glyph(piece.Codepoint, bold);
-        return g.IsValid ? g.Advance * px / g.BaseSize : 0;
+        var width = 0f;
+        for (var i = spanIndex; i < spans.Count; i++)
+        {
+            var span = spans[i];
+            if (span.IsSprite) { width += px; continue; }
+            var rest = span.Text.AsSpan(i == spanIndex ? charIndex : 0);
+            var br = rest.IndexOf('\n');
+            width += _painter.Measure(br < 0 ? rest : rest[..br], px, bold);
+            if (br >= 0) break;
+        }
+        return width;
     }
 
-    private void EmitGlyph(in GlyphRef g, Vector2 anchor, float cos, float sin, Vector2 shift, float x, float y, float w, float h, RColor color)
+    /// <summary>An inline sprite (0 is the coin): a square of the font size, centred in the line.</summary>
+    private float DrawInlineSprite(in RichSpan span, in ScreenFrame frame, float x, float top, float px, float alpha)
     {
-        var size = _fonts.AtlasSize(g.TextureId);
-        var u0 = g.Source.X / size.X;
-        var v0 = g.Source.Y / size.Y;
-        var u1 = (g.Source.X + g.Source.Width) / size.X;
-        var v1 = (g.Source.Y + g.Source.Height) / size.Y;
-        EmitLocal(g.TextureId, anchor, cos, sin, shift, x, y, w, h, u0, v0, u1, v1, color);
+        var id = span.SpriteIndex >= 0 && span.SpriteIndex < InlineSprites.Length ? InlineSprites[span.SpriteIndex] : "";
+        var tex = _art.Get(id.Length > 0 ? id : "inline." + span.SpriteIndex);
+        var size = px * 0.92f;
+        var tint = span.HasColor ? span.Color : Color.White;
+        frame.Quad(tex.TextureId, x + (px - size) * 0.5f, top + (px - size) * 0.5f, size, size, 0, 0, 1, 1, ToRaylib(tint with { A = tint.A * alpha }));
+        return x + px;
     }
 
-    /// <summary>A quad given in the text's own pixels (x right, y down from the anchor), turned with the object.</summary>
-    private static void EmitLocal(uint texture, Vector2 anchor, float cos, float sin, Vector2 shift, float x, float y, float w, float h,
-        float u0, float v0, float u1, float v1, RColor color)
-    {
-        Vector2 P(float lx, float ly) => anchor + shift + new Vector2(lx * cos + ly * sin, -lx * sin + ly * cos);
-        Quad(texture, P(x, y), P(x, y + h), P(x + w, y + h), P(x + w, y), u0, v0, u1, v1, color);
-    }
+    /// <summary>Sprites the "&lt;sprite=N&gt;" tag names, by N.</summary>
+    public static readonly string[] InlineSprites = ["coin"];
 }
