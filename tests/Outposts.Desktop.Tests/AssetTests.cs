@@ -35,8 +35,7 @@ public sealed class SpriteArtTests
         var ids = SpriteRecipes.All.Select(r => r.Id).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         Assert.Empty(TeamIds.Except(ids));
-        // Besides the team's ids, only the pictures of the engine's stock widgets.
-        Assert.Equal(["ui_panel", "ui_button", "ui_bar", "ui_knob", "ui_toggle_on", "ui_toggle_off"], ids.Except(TeamIds));
+        Assert.Empty(ids.Except(TeamIds));
     }
 
     public static TheoryData<string> Ids => new(SpriteRecipes.All.Select(r => r.Id));
@@ -51,7 +50,7 @@ public sealed class SpriteArtTests
             for (var x = 0; x < c.Width; x++)
                 if (c.GetPixel(x, y).A > 0.5f) opaque++;
         var area = c.Width * c.Height;
-        var thin = id is "ui_knob" || id is "reach" or "ring" or "marker" or "particle" or "icon.close" or "icon.check" or "icon.music" or "icon.vibration" or "icon.sound" or "icon.brush";
+        var thin = id is "reach" or "ring" or "marker" or "particle" or "icon.close" or "icon.check" or "icon.music" or "icon.vibration" or "icon.sound" or "icon.brush";
         Assert.InRange(opaque, thin ? area / 100 : area / 10, area);
     }
 

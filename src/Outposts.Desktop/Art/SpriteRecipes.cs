@@ -71,13 +71,6 @@ public static class SpriteRecipes
             new("icon.music", 128, 128, 0, Music),
             new("icon.vibration", 128, 128, 0, Vibration),
         };
-        // The pictures of the engine's stock widgets (UIBuild).
-        list.Add(new("ui_panel", 128, 128, 40, Find(list, "panel").Draw));
-        list.Add(new("ui_button", 128, 128, 44, Find(list, "button").Draw));
-        list.Add(new("ui_bar", 128, 64, 31, Find(list, "bar").Draw));
-        list.Add(new("ui_knob", 128, 128, 0, Knob));
-        list.Add(new("ui_toggle_on", 256, 128, 0, c => Switch(c, on: true)));
-        list.Add(new("ui_toggle_off", 256, 128, 0, c => Switch(c, on: false)));
         list.Add(new("building.castle", 256, 256, 0, Castle));
         list.Add(new("building.tower", 256, 256, 0, Tower));
         list.Add(new("building.dome", 256, 256, 0, Dome));
@@ -195,25 +188,6 @@ public static class SpriteRecipes
     {
         c.Fill(Box(0, -0.03f, 0.98f, 0.95f, 0.6f), Grey(0.72f));
         c.Fill(Box(0, 0.05f, 0.98f, 0.93f, 0.6f), W);
-    }
-
-    private static SpriteRecipe Find(List<SpriteRecipe> list, string id) => list.Find(r => r.Id == id)!;
-
-    private static void Knob(SpriteCanvas c)
-    {
-        c.Shadow(Circle(0, 0, 0.78f), new Vector2(0, -0.08f), 0.18f, 0.3f);
-        c.Fill(Circle(0, 0, 0.8f), Grey(0.82f));
-        c.Fill(Circle(0, 0.03f, 0.74f), W);
-    }
-
-    private static void Switch(SpriteCanvas c, bool on)
-    {
-        // Canvas units: x from -2 to 2, y from -1 to 1.
-        var track = Box(0, 0, 1.9f, 0.86f, 0.86f);
-        c.Fill(track, on ? Color.FromHex("#34C27A") : Color.FromHex("#C3C8D1"));
-        var knobX = on ? 1.04f : -1.04f;
-        c.Shadow(Circle(knobX, 0, 0.7f), new Vector2(0, -0.06f), 0.14f, 0.3f);
-        c.Fill(Circle(knobX, 0, 0.7f), W);
     }
 
     // ------------------------------------------------------------------ icons
