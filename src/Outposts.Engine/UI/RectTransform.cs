@@ -25,7 +25,6 @@ public sealed class RectTransform : Component
     internal Vector2 ComputedSize;
     internal Vector2 ComputedScale = Vector2.One;
     internal float ComputedRotation;
-    internal int LayoutFrame = -1;
 
     /// <summary>Size of the rectangle after the last layout pass, before scale.</summary>
     public Vector2 Size => ComputedSize;

@@ -69,6 +69,9 @@ public sealed class UISystem
         return ui;
     }
 
+    /// <summary>The UI of <paramref name="scene"/> if it has one (for drawing: a scene without canvases has none).</summary>
+    public static UISystem? Find(Scene scene) => scene.Services.Resolve<UISystem>();
+
     /// <summary>Measures text for labels; the desktop sets its font here (or registers an <see cref="ITextMeasurer"/> in the scene's services before the UI is first used).</summary>
     public ITextMeasurer Measurer { get; set; }
 
