@@ -28,6 +28,10 @@ public sealed class Building : Component
     [Configured] private bool _isDebugEnabled = false;
     private MetaController? _metaController;
     private bool _metaLookedUp;
+    private SkinManager? _skinManager;
+    private readonly Action _onSkinsChanged;
+
+    public Building() => _onSkinsChanged = () => UpdateColor(true, false);
 
     private PlayerType _currentPlayer;
     private Spawner? _spawner;
@@ -73,6 +77,8 @@ public sealed class Building : Component
         if (_selectionSprite != null) { _selectionSprite.GameObject.SetActive(true); Hide(_selectionSprite, true); }
         if (_aimSprite != null) { _aimSprite.GameObject.SetActive(true); Hide(_aimSprite, true); }
         UpdateColor(true, false);
+        _skinManager = Scene.Services.Resolve<SkinManager>();
+        if (_skinManager != null) _skinManager.SkinsChanged += _onSkinsChanged;
         Deselect();
         UpdateStats();
     }
@@ -296,6 +302,8 @@ public sealed class Building : Component
 
     protected override void OnDestroy()
     {
+        if (_skinManager != null) _skinManager.SkinsChanged -= _onSkinsChanged;
+        _skinManager = null;
         var scene = SceneOrNull;
         if (scene == null) return;
         scene.Tweens.KillById(this);

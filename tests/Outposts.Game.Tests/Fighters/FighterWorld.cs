@@ -16,12 +16,15 @@ internal sealed class FighterWorld
     public readonly ForcesBalance Forces;
     public readonly GameObject FighterTemplate;
     public readonly List<Building> Buildings = [];
-    /// <summary>A match controller that is never placed: only its running flag is read.</summary>
+    /// <summary>A match controller on an inactive object: its hooks never run, its flags and counters are read.</summary>
     public readonly GameplayController Match;
 
     public FighterWorld(bool running = true)
     {
-        Match = new GameObject("Gameplay").AddComponent<GameplayController>();
+        var gameplay = new GameObject("Gameplay");
+        gameplay.SetActive(false);
+        Match = gameplay.AddComponent<GameplayController>();
+        Scene.Attach(gameplay);
         Scene.Services.Register(Match);
         SetRunning(running);
         Level = Scene.CreateObject("Level");
