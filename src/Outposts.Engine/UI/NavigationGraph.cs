@@ -16,7 +16,10 @@ namespace Outposts.Engine;
 /// </summary>
 public sealed class NavigationGraph : Component, IUIGraph
 {
-    /// <summary>Graph file loaded at start when no graph was given in code.</summary>
+    /// <summary>
+    /// Graph loaded at start when no graph was given in code: a content key such as "ui/graph" (the file
+    /// content/ui/graph.json under the root of the scene's <see cref="AssetLoader"/>), or a file path.
+    /// </summary>
     public string GraphFile = "";
 
     private const int MaxDepth = 32;
@@ -258,7 +261,7 @@ public sealed class NavigationGraph : Component, IUIGraph
     public bool Bind()
     {
         if (_bound) return true;
-        if (!_loaded && GraphFile.Length > 0) LoadFile(GraphFile);
+        if (!_loaded && GraphFile.Length > 0) LoadFile(ResolveGraphFile(GraphFile));
         if (!_validated) Validate();
         _bound = true;
         var scene = SceneOrNull;
@@ -309,6 +312,15 @@ public sealed class NavigationGraph : Component, IUIGraph
             foreach (var e in start.Def.Enter) Raise(e);
         }
         return true;
+    }
+
+    private string ResolveGraphFile(string file)
+    {
+        if (Path.IsPathRooted(file) || File.Exists(file)) return file;
+        var loader = SceneOrNull?.Services.Resolve<AssetLoader>();
+        if (loader == null) return file;
+        var relative = Path.HasExtension(file) ? file : file + ".json";
+        return Path.Combine(loader.ContentRoot, relative);
     }
 
     private void Unbind()

@@ -235,6 +235,26 @@ public class NavigationGraphTests
     }
 
     [Fact]
+    public void A_content_key_is_found_under_the_content_root()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"content-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(root, "ui"));
+        File.WriteAllText(Path.Combine(root, "ui", "graph.json"), GameGraph);
+        try
+        {
+            var f = new UIFixture();
+            f.Scene.Services.Register(new AssetLoader(root));
+            var template = new GameObject("Graph");
+            template.AddComponent<NavigationGraph>().GraphFile = "ui/graph";
+            var graph = f.Scene.Instantiate(template).GetComponent<NavigationGraph>()!;
+            f.Host.Step();
+            Assert.Equal("Menu", graph.ActiveNode);
+            Assert.Contains("Countdown", graph.NodeNames);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
     public void A_missing_graph_file_is_reported()
     {
         var f = new UIFixture();
