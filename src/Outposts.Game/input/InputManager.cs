@@ -1,0 +1,256 @@
+using System.Numerics;
+using Outposts.Engine;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// Turns the first finger into the player's commands: touch an own building to select it, rest on further own
+/// buildings to add or remove them, lift over any building to send every selected source there.
+/// </summary>
+public sealed class InputManager : Component
+{
+    public const int BUILDINGS_LAYER = 3;
+    private const int HIT_BUFFER = 10;
+
+    /// <summary>Raised after each send command of the player.</summary>
+    public static event Action? Sent;
+
+    [Configured] private int _buildingMask = 1 << BUILDINGS_LAYER;
+    [Configured] private float _multiselectRange = 1f;
+    [Configured] private float _timeForMultiselectAdding = 0.25f;
+    [Inject] private LevelController? _levelController = null;
+    [Inject] private VibrationManager? _vibrationManager = null;
+    [Inject] private GameplayController? _gameplayController = null;
+
+    private readonly List<Building> _activeSources = [];
+    private readonly Collider[] _hitResults = new Collider[HIT_BUFFER];
+    private Camera? _cam;
+    private TargetArrow? _targetArrow;
+    private Building? _lastSelectedTargetBuilding;
+    private Building? _buildingHitThisFrame;
+    private Building? _buildingHitLastFrame;
+    private bool _isTouchStartedOnBuilding;
+    private bool _wasBuildingInteracted;
+    private Vector3 _projectedPoint;
+    private int _currentFingerId;
+    private float _multiselectTimer;
+    private LevelController? _subscribedLevelController;
+
+    public IReadOnlyList<Building> ActiveSources => _activeSources;
+    public Building? Target => _lastSelectedTargetBuilding;
+
+    /// <summary>Layers of the buildings' touch colliders, resting range and resting time; call before the object is placed.</summary>
+    public void Configure(int buildingMask = 1 << BUILDINGS_LAYER, float multiselectRange = 1f, float timeForMultiselectAdding = 0.25f)
+    {
+        _buildingMask = buildingMask;
+        _multiselectRange = multiselectRange;
+        _timeForMultiselectAdding = timeForMultiselectAdding;
+    }
+
+    protected override void Awake()
+    {
+        _cam = Scene.Renderers.MainCamera;
+        _targetArrow = GetComponent<TargetArrow>();
+    }
+
+    protected override void Start()
+    {
+        if (_gameplayController == null) Log.Error(nameof(InputManager), "No GameplayController: input stays off");
+        if (_levelController != null)
+        {
+            _levelController.LevelChanged += OnLevelChanged;
+            _subscribedLevelController = _levelController;
+        }
+        Building.BuildingOccupied += OnBuildingOccupied;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedLevelController != null) _subscribedLevelController.LevelChanged -= OnLevelChanged;
+        Building.BuildingOccupied -= OnBuildingOccupied;
+    }
+
+    private void OnLevelChanged(LevelInfo level) => _activeSources.Clear();
+
+    private void OnBuildingOccupied(Building building, PlayerType owner) => RemoveBuilding(building);
+
+    protected override void Update()
+    {
+        if (_gameplayController == null || !_gameplayController.IsGameStarted) return;
+        var fingers = Scene.Input.Fingers;
+        if (fingers.Count == 0) return;
+        var finger = fingers[0];
+        if (finger.WentDown && !finger.OverUI)
+        {
+            _currentFingerId = finger.Index;
+            HandleTapDown(finger.ScreenPosition);
+        }
+        if (finger.Index != _currentFingerId) return;
+        if (finger.Touching && !finger.OverUI) HandleDrag(finger.ScreenPosition);
+        if (finger.WentUp) HandleTapUp();
+    }
+
+    // ---------------------------------------------------------------- hit test
+
+    /// <summary>The point of the plane of play under a screen position.</summary>
+    public Vector3 ProjectToPlane(Vector2 touchPos)
+    {
+        _cam ??= Scene.Renderers.MainCamera;
+        if (_cam == null) return new Vector3(touchPos, 0f);
+        var world = _cam.ScreenToWorld(touchPos);
+        return new Vector3(world, 0f);
+    }
+
+    public Building? GetBuildingUnderTouch(Vector2 touchPos)
+    {
+        _projectedPoint = ProjectToPlane(touchPos);
+        var point = new Vector2(_projectedPoint.X, _projectedPoint.Y);
+        var count = Scene.Physics.OverlapPointNonAlloc(point, _hitResults, _buildingMask);
+        Building? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < count; i++)
+        {
+            var collider = _hitResults[i];
+            _hitResults[i] = null!;
+            var building = collider.GetComponentInParent<Building>();
+            if (building == null || building.IsInactive) continue;
+            var d = Vector2.DistanceSquared(collider.Transform.Position2D, point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = building;
+            }
+        }
+        return best;
+    }
+
+    public Building? GetClosestBuilding(Vector2 touchPos) => GetBuildingUnderTouch(touchPos);
+
+    // ---------------------------------------------------------------- gesture
+
+    public void HandleTapDown(Vector2 touchPos)
+    {
+        // Each gesture starts from a clean slate: nothing of the previous one rests under the finger.
+        _isTouchStartedOnBuilding = false;
+        _buildingHitLastFrame = null;
+        _wasBuildingInteracted = false;
+        _multiselectTimer = 0f;
+
+        _buildingHitThisFrame = GetBuildingUnderTouch(touchPos);
+        if (_buildingHitThisFrame == null || !_buildingHitThisFrame.IsFirstPlayer) return;
+        _isTouchStartedOnBuilding = true;
+        if (!_buildingHitThisFrame.IsSelected) SelectAsSource(_buildingHitThisFrame);
+    }
+
+    public void HandleDrag(Vector2 touchPos)
+    {
+        if (_activeSources.Count == 0 || !_isTouchStartedOnBuilding) return;
+        var b = GetBuildingUnderTouch(touchPos);
+        if (b != _buildingHitLastFrame) _wasBuildingInteracted = false;
+
+        if (b == null)
+        {
+            ClearTarget();
+            _targetArrow?.SetAim(null);
+        }
+        else
+        {
+            if (_activeSources.Contains(b))
+            {
+                if (_activeSources.Count >= 2 && Rests(b))
+                {
+                    RemoveBuilding(b);
+                    _multiselectTimer = 0f;
+                    _wasBuildingInteracted = true;
+                }
+                ClearTarget();
+            }
+            else if (Rests(b))
+            {
+                SelectAsSource(b);
+                _multiselectTimer = 0f;
+                _wasBuildingInteracted = true;
+            }
+
+            if (b != _lastSelectedTargetBuilding)
+            {
+                ClearTarget();
+                _lastSelectedTargetBuilding = b;
+                b.SelectAsTarget();
+            }
+        }
+        _buildingHitLastFrame = GetBuildingUnderTouch(touchPos);
+    }
+
+    /// <summary>
+    /// The resting test of additions and removals: an own building, not yet used since the finger came onto it,
+    /// within range of its centre, under the finger long enough.
+    /// </summary>
+    private bool Rests(Building b)
+    {
+        if (!b.IsFirstPlayer || _wasBuildingInteracted) return false;
+        var centre = b.Transform.Position;
+        var d = new Vector2(centre.X - _projectedPoint.X, centre.Y - _projectedPoint.Y).LengthSquared();
+        if (d >= _multiselectRange * _multiselectRange) return false;
+        if (b != _buildingHitLastFrame)
+        {
+            _multiselectTimer = 0f;
+            return false;
+        }
+        _multiselectTimer += Time.DeltaTime;
+        return _multiselectTimer >= _timeForMultiselectAdding;
+    }
+
+    public void HandleTapUp()
+    {
+        var target = _lastSelectedTargetBuilding;
+        if (_activeSources.Count > 0 && target != null)
+        {
+            for (var i = 0; i < _activeSources.Count; i++)
+            {
+                var source = _activeSources[i];
+                if (source != target) source.SendTo(target);
+            }
+            Sent?.Invoke();
+            DeselectLast();
+        }
+        if (_buildingHitThisFrame != null) DeselectLast();
+        _targetArrow?.RemoveAim();
+        if (target != null)
+        {
+            _targetArrow?.SetAim(target.Transform);
+            target.Deselect();
+            _lastSelectedTargetBuilding = null;
+        }
+    }
+
+    private void ClearTarget()
+    {
+        if (_lastSelectedTargetBuilding == null) return;
+        _lastSelectedTargetBuilding.Deselect();
+        _lastSelectedTargetBuilding = null;
+    }
+
+    // ---------------------------------------------------------------- selection
+
+    public void SelectAsSource(Building building)
+    {
+        _activeSources.Add(building);
+        building.SelectAsSource();
+        _targetArrow?.CreateArrow(building);
+        _vibrationManager?.VibratePeek();
+    }
+
+    public void RemoveBuilding(Building building)
+    {
+        if (!_activeSources.Remove(building)) return;
+        _targetArrow?.HideArrow(building);
+        _vibrationManager?.VibratePeek();
+    }
+
+    public void DeselectLast()
+    {
+        for (var i = 0; i < _activeSources.Count; i++) _activeSources[i].Deselect();
+        _activeSources.Clear();
+    }
+}
