@@ -71,7 +71,7 @@ public sealed class TargetArrow : Component
     {
         if (SceneOrNull == null) return;
         _arrowPrefab ??= CreateDefaultArrowTemplate();
-        _scale = source.Transform.LocalScale.X;
+        _scale = source.GeometryScale;
         var info = new ArrowInfo();
         info.Create(Transform, source, _arrowPrefab, source.Transform.Position, _scale, _speed, this);
         info.SetupDirection(info.Start, true);

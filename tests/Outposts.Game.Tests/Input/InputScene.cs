@@ -27,11 +27,12 @@ internal sealed class InputScene : IDisposable
     public readonly Camera Camera;
     public int SentCount;
 
-    public InputScene()
+    public InputScene(float scaleOfB = 1f)
     {
         var level = MatchScene.BuildLevel("InputLevel", [
             Spot.Player(-3, -3), Spot.Neutral(3, -3), Spot.Neutral(0, -6), Spot.Neutral(0, 4), Spot.Bot(0, 8),
         ]);
+        level.Transform.Find("LevelHolder/Stage0/Building0_1")!.LocalScale = new Vector3(scaleOfB);
         Match = new MatchScene(level);
         var scene = Match.Host.Scene;
 

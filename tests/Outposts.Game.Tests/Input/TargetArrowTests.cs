@@ -33,8 +33,7 @@ public sealed class TargetArrowTests
     [Fact]
     public void Arrow_thickness_follows_the_scale_of_its_own_source()
     {
-        using var s = new InputScene().Started();
-        s.B.Transform.LocalScale = new Vector3(2f);
+        using var s = new InputScene(scaleOfB: 2f).Started();
         s.Press(InputScene.At(s.A));
         s.Move(InputScene.At(s.B), 0.3f);
         s.Move(Vector2.Zero);
