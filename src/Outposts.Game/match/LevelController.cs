@@ -17,6 +17,7 @@ public sealed class LevelController : Component
     [Inject] private SkinManager _skinManager = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private GameplayController _gameplayController = null!;
+    [Inject] private MetaController _metaController = null!;
     private LevelInfo? _currentLevel;
     // Every level object is loaded once and its template reused for each fresh instance.
     private readonly Dictionary<string, AssetRequest<GameObject>> _loads = new(StringComparer.Ordinal);
@@ -44,6 +45,7 @@ public sealed class LevelController : Component
     protected override void Start()
     {
         _levelSystem.LevelLoaded += OnLevelLoaded;
+        _metaController.Upgraded += OnUpgraded;
         _subscribed = true;
         if (_gameplayController.IsTutorial) return;
 
@@ -57,6 +59,7 @@ public sealed class LevelController : Component
     {
         if (!_subscribed) return;
         _levelSystem.LevelLoaded -= OnLevelLoaded;
+        _metaController.Upgraded -= OnUpgraded;
     }
 
     // Bought upgrades show at once on the current stage.

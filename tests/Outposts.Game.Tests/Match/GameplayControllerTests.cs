@@ -209,6 +209,8 @@ public class GameplayControllerTests
         match.Gameplay.GameStopped += _ => reportedWhenStopped = record.Events.Any(e => e.Name == "level_finish");
         match.LevelController.LevelChanged += _ => reportedWhenReloaded = record.Events.Any(e => e.Name == "level_finish");
 
+        var units = (int)match.Forces.GetPlayerFullAmount(PlayerType.First);
+
         match.Dispatcher.Raise("Break");
 
         var finish = Assert.Single(record.Events, e => e.Name == "level_finish");
@@ -221,7 +223,8 @@ public class GameplayControllerTests
         Assert.Equal(1, finish["level_number"]);
         Assert.Equal("Left_0", finish["level_name"]);
         Assert.Equal(1, finish["zones"]);
-        Assert.Equal((int)match.Forces.GetPlayerFullAmount(PlayerType.First), finish["units"]);
+        Assert.Equal(units, finish["units"]);
+        Assert.True(units > 0);
     }
 
     [Fact]

@@ -110,5 +110,22 @@ public class LevelLayoutTests
         Assert.Equal(1, changes);
     }
 
+    [Fact]
+    public void An_upgrade_bought_on_the_menu_shows_the_new_start_amounts_on_the_current_stage_at_once()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("Upgrade", StageWithOneBot, StageWithOneBot));
+        var meta = match.Host.Scene.FindComponent<MetaController>()!;
+        var player = match.Level.GetPlayerStartBuilding()!;
+        var before = player.CurrentPopulation;
+        var later = match.Level.Stages[1].Buildings[0];
+        later.Population!.CurrentPopulation = 99;
+
+        meta.IncreaseStartPopulationFree();
+
+        Assert.Equal((int)meta.GetStartPopulation(PlayerType.First), player.CurrentPopulation);
+        Assert.True(player.CurrentPopulation > before);
+        Assert.Equal(99, later.CurrentPopulation);
+    }
+
     private static PlayerType[] Owners(Stage stage) => Array.ConvertAll(stage.Buildings, b => b.Owner);
 }

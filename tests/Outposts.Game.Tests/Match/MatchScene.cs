@@ -47,11 +47,17 @@ internal sealed class MatchScene : IDisposable
         }
         root.AddComponent<LevelSystem>().Configure(levels, repeating);
         root.AddComponent<EventUIDispatcher>();
-        root.AddComponent<LevelController>().Configure(useOnlyDebugLevel: level != null, debugLevel: level);
-        root.AddComponent<GameplayController>().Configure(isTutorial: tutorial);
+        // Those who follow level changes start before the level controller: a level given in code is set up
+        // in its first frame.
+        root.AddComponent<FighterMovementSystem>();
         root.AddComponent<ForcesBalance>();
         root.AddComponent<GameCompleteHandler>();
+        root.AddComponent<GameplayController>().Configure(isTutorial: tutorial);
+        root.AddComponent<LevelController>().Configure(useOnlyDebugLevel: level != null, debugLevel: level);
         MatchServices.AddCollaborators(root, services, assets);
+        // Services first, then injection, then creation: every component sees its collaborators in Awake.
+        for (var i = 0; i < root.ComponentCount; i++) services.Register(root.GetComponentAt(i).GetType(), root.GetComponentAt(i));
+        services.InjectTree(root);
         scene.Attach(root);
 
         LevelSystem = root.GetComponent<LevelSystem>()!;
@@ -61,12 +67,9 @@ internal sealed class MatchScene : IDisposable
         Forces = root.GetComponent<ForcesBalance>()!;
         Detector = root.GetComponent<GameCompleteHandler>()!;
         Graph.Attach(Dispatcher);
-        for (var i = 0; i < root.ComponentCount; i++) services.Register(root.GetComponentAt(i).GetType(), root.GetComponentAt(i));
-        services.InjectTree(root);
 
         Gameplay.GameStopped += Stops.Add;
         LevelController.LevelChanged += LevelsChanged.Add;
-        MatchServices.Wire(this);
         Host.Step();
     }
 

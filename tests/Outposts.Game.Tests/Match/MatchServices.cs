@@ -1,3 +1,4 @@
+using Tamsel.Currency;
 using Tamsel.SkinSystem;
 using Outposts.Engine;
 
@@ -21,6 +22,10 @@ internal static class MatchServices
     private static readonly Lazy<SkinCatalogue> Catalogue = new(() =>
         SkinCatalogue.Load(Assets) ?? throw new InvalidOperationException("no skin catalogue"));
 
+    private static readonly Lazy<MetaConfig> Balance = new(() => Assets.LoadConfig<MetaConfig>("meta/balance").Value!);
+    private static readonly Lazy<Currency> Soft = new(() => Assets.LoadConfig<Currency>("currency/soft").Value!);
+    private static readonly Lazy<Currency> Rating = new(() => Assets.LoadConfig<Currency>("currency/rating").Value!);
+
     /// <summary>The content of the repository.</summary>
     public static AssetLoader Assets => Loader.Value;
 
@@ -29,11 +34,10 @@ internal static class MatchServices
         var skinSystem = root.AddComponent<SkinSystem>();
         var skinManager = root.AddComponent<SkinManager>();
         Catalogue.Value.ApplyTo(skinSystem, skinManager);
+        root.AddComponent<CurrencyManager>().Configure([Soft.Value, Rating.Value]);
+        root.AddComponent<MetaController>().Configure(Balance.Value);
         services.Register(assets ?? Assets);
     }
-
-    public static void Wire(MatchScene scene) =>
-        scene.LevelController.LevelChanged += level => scene.Forces.ResetForLevel(level.Buildings);
 
     public static GameObject NewBuilding(string name)
     {
