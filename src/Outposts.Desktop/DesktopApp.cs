@@ -63,7 +63,15 @@ public static class DesktopApp
             }
 
             // Art and sounds are made on worker threads while the window opens.
-            var art = Task.Run(() => SpritePixels.DrawAll(SpriteRecipes.All));
+            var startup = new StartupTimes(_clock);
+            var artTime = 0.0;
+            var art = Task.Run(() =>
+            {
+                var t = Stopwatch.StartNew();
+                var pixels = SpritePixels.DrawAll(SpriteRecipes.All);
+                artTime = t.Elapsed.TotalMilliseconds;
+                return pixels;
+            });
             InputScript? script = null;
             if (options.ScriptPath != null)
             {
@@ -76,6 +84,7 @@ public static class DesktopApp
             if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, Title);
+            startup.Mark("window");
             if (!Raylib.IsWindowReady())
             {
                 Log.Error(nameof(DesktopApp), "The window could not be opened (no display?)");
@@ -86,8 +95,13 @@ public static class DesktopApp
             Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
 
             var audio = new RaylibAudio();
+            startup.Mark("audio");
             var fonts = new FontSet(options);
-            var sprites = new SpriteArt(art.Result);
+            startup.Mark("fonts");
+            var pixels = art.Result;
+            startup.Mark($"art wait (drawn in {artTime:F0} ms on workers)");
+            var sprites = new SpriteArt(pixels);
+            startup.Mark("art upload");
             var painter = new TextPainter(fonts);
             var renderer = new WorldRenderer(sprites, fonts, painter);
             var uiRenderer = new UIRenderer(sprites, painter);
@@ -103,6 +117,7 @@ public static class DesktopApp
             var services = new EngineServices(prefs, audio, platform, new GameRandom(seed), input, input, screen);
             Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
             entry.Start(services, new DesktopContext(dataDir, painter, options));
+            startup.Mark("entry");
             var known = new HashSet<Scene>();
 
             var stepper = new FixedStepClock();
@@ -146,14 +161,18 @@ public static class DesktopApp
                     if (scenes[s].Services.Resolve<UISystem>() is { } ui) uiRenderer.Draw(ui, viewport);
                 }
                 Raylib.EndScissorMode();
-                Rlgl.DrawRenderBatchActive();
+                Quads.Flush();
                 var afterDraw = _clock.Elapsed.TotalSeconds;
 
                 var lastFrame = options.Frames is { } n && frame >= n;
                 if (lastFrame && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
                 Raylib.EndDrawing();
                 var afterSwap = _clock.Elapsed.TotalSeconds;
-                if (frame == 1) Log.Info(nameof(DesktopApp), $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+                if (frame == 1)
+                {
+                    startup.Mark("first frame");
+                    Log.Info(nameof(DesktopApp), $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started ({startup})");
+                }
                 stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, renderer.LastItemCount);
                 if (lastFrame) break;
             }
@@ -195,6 +214,23 @@ public static class DesktopApp
             return ok;
         }
     }
+}
+
+/// <summary>How long each step of start-up took, for the first-frame log line.</summary>
+internal sealed class StartupTimes(Stopwatch clock)
+{
+    private readonly System.Text.StringBuilder _text = new();
+    private double _last = clock.Elapsed.TotalMilliseconds;
+
+    public void Mark(string step)
+    {
+        var now = clock.Elapsed.TotalMilliseconds;
+        if (_text.Length > 0) _text.Append(", ");
+        _text.Append(step).Append(' ').Append((now - _last).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+        _last = now;
+    }
+
+    public override string ToString() => _text.ToString();
 }
 
 /// <summary>Appends log lines to a file in the data folder.</summary>

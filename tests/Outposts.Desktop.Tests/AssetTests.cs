@@ -111,6 +111,26 @@ public sealed class SpriteArtTests
 public sealed class SpriteCanvasTests
 {
     [Fact]
+    public void Mipmaps_go_down_to_one_texel_and_weigh_colour_by_alpha()
+    {
+        // 4×2: left half opaque red, right half transparent black.
+        var level0 = new byte[4 * 2 * 4];
+        for (var y = 0; y < 2; y++)
+            for (var x = 0; x < 2; x++)
+            {
+                var i = (y * 4 + x) * 4;
+                level0[i] = 255;
+                level0[i + 3] = 255;
+            }
+        var data = SpritePixels.WithMipmaps(level0, 4, 2, out var levels);
+        Assert.Equal(3, levels); // 4×2, 2×1, 1×1
+        Assert.Equal((8 + 2 + 1) * 4, data.Length);
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 255, 255, 0 }, data[32..40]);
+        // The last texel is half covered and still red, not darkened by the clear texels.
+        Assert.Equal(new byte[] { 255, 0, 0, 128 }, data[40..44]);
+    }
+
+    [Fact]
     public void Shapes_are_covered_inside_clear_outside_and_soft_on_the_edge()
     {
         var c = new SpriteCanvas(64, 64);

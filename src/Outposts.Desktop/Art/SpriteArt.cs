@@ -21,7 +21,9 @@ public sealed class SpriteTexture
 public sealed class SpritePixels
 {
     public required SpriteRecipe Recipe;
+    /// <summary>The picture, then each smaller mipmap level, RGBA rows top to bottom.</summary>
     public required byte[] Rgba;
+    public int Levels = 1;
 
     public static SpritePixels[] DrawAll(IReadOnlyList<SpriteRecipe> recipes)
     {
@@ -31,9 +33,67 @@ public sealed class SpritePixels
             var r = recipes[i];
             var canvas = new SpriteCanvas(r.Width, r.Height);
             r.Draw(canvas);
-            result[i] = new SpritePixels { Recipe = r, Rgba = canvas.ToRgba() };
+            var rgba = canvas.ToRgba();
+            var levels = 1;
+            if (r.Id != "white") rgba = WithMipmaps(rgba, r.Width, r.Height, out levels);
+            result[i] = new SpritePixels { Recipe = r, Rgba = rgba, Levels = levels };
         });
         return result;
+    }
+
+    /// <summary>
+    /// Appends halved levels down to one texel (a texture is only complete with all of them), averaging colour by alpha so that transparent texels do not bleed
+    /// their colour into the edges of small copies. Made here because the driver's mipmapping is slow in software.
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] level0, int width, int height, out int levels)
+    {
+        levels = 1;
+        var total = level0.Length;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+            levels++;
+        }
+        var data = new byte[total];
+        level0.CopyTo(data, 0);
+        int src = 0, dst = level0.Length, cw = width, ch = height;
+        for (var l = 1; l < levels; l++)
+        {
+            var nw = Math.Max(1, cw / 2);
+            var nh = Math.Max(1, ch / 2);
+            for (var y = 0; y < nh; y++)
+                for (var x = 0; x < nw; x++)
+                {
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var sy = Math.Min(y * 2 + k / 2, ch - 1);
+                        var sx = Math.Min(x * 2 + k % 2, cw - 1);
+                        var i = src + (sy * cw + sx) * 4;
+                        var al = data[i + 3];
+                        r += data[i] * al;
+                        g += data[i + 1] * al;
+                        b += data[i + 2] * al;
+                        a += al;
+                    }
+                    var o = dst + (y * nw + x) * 4;
+                    if (a > 0)
+                    {
+                        data[o] = (byte)MathF.Round(r / a);
+                        data[o + 1] = (byte)MathF.Round(g / a);
+                        data[o + 2] = (byte)MathF.Round(b / a);
+                    }
+                    else data[o] = data[o + 1] = data[o + 2] = 255;
+                    data[o + 3] = (byte)MathF.Round(a / 4);
+                }
+            src = dst;
+            dst += nw * nh * 4;
+            cw = nw;
+            ch = nh;
+        }
+        return data;
     }
 
     public static SpritePixels Placeholder()
@@ -76,15 +136,10 @@ public sealed class SpriteArt : IDisposable
         Texture2D texture;
         fixed (byte* data = p.Rgba)
         {
-            var image = new Image { Data = data, Width = p.Recipe.Width, Height = p.Recipe.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = p.Recipe.Width, Height = p.Recipe.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        if (p.Recipe.Width >= 32 && p.Recipe.Id != "white")
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new SpriteTexture { Id = p.Recipe.Id, Texture = texture, Width = p.Recipe.Width, Height = p.Recipe.Height, Border = p.Recipe.Border };
     }

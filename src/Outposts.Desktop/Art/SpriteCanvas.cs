@@ -33,66 +33,74 @@ public sealed class SpriteCanvas
     public Vector2 PixelCentre(int x, int y) =>
         new((x + 0.5f) * Unit - Width * Unit * 0.5f, Height * Unit * 0.5f - (y + 0.5f) * Unit);
 
+    private float[]? _cover;
+    private const int Block = 8;
+
+    /// <summary>
+    /// Coverage of <paramref name="shape"/> for every pixel, with an edge <paramref name="band"/> units wide. The
+    /// distance functions change by at most the distance moved, so one sample decides a whole 8×8 block that
+    /// lies clear of the edge; only blocks on an edge are sampled per pixel.
+    /// </summary>
+    private float[] Cover(Sdf shape, float band, Vector2 offset = default)
+    {
+        var cover = _cover ??= new float[Width * Height];
+        var reach = Block * 0.7072f * Unit + band;
+        for (var by = 0; by < Height; by += Block)
+            for (var bx = 0; bx < Width; bx += Block)
+            {
+                var x1 = Math.Min(bx + Block, Width);
+                var y1 = Math.Min(by + Block, Height);
+                var centre = (PixelCentre(bx, by) + PixelCentre(x1 - 1, y1 - 1)) * 0.5f;
+                var d = shape(centre - offset);
+                float uniform = d > reach ? 0 : d < -reach ? 1 : -1;
+                for (var y = by; y < y1; y++)
+                    for (var x = bx; x < x1; x++)
+                        cover[y * Width + x] = uniform >= 0 ? uniform : Math.Clamp(0.5f - shape(PixelCentre(x, y) - offset) / band, 0f, 1f);
+            }
+        return cover;
+    }
+
     /// <summary>Paints <paramref name="shape"/> over what is there, anti-aliased over <paramref name="feather"/> pixels.</summary>
     public void Fill(Sdf shape, Color color, float feather = 1f)
     {
-        var band = MathF.Max(feather, 1e-3f) * Unit;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var d = shape(PixelCentre(x, y));
-                var cover = Math.Clamp(0.5f - d / band, 0f, 1f);
-                if (cover <= 0) continue;
-                Blend(x, y, color, cover);
-            }
+        var cover = Cover(shape, MathF.Max(feather, 1e-3f) * Unit);
+        for (var i = 0; i < cover.Length; i++)
+            if (cover[i] > 0) Blend(i, color, cover[i]);
     }
 
     /// <summary>Paints with a colour chosen per point (gradients, facets).</summary>
     public void Fill(Sdf shape, Func<Vector2, Color> color, float feather = 1f)
     {
-        var band = MathF.Max(feather, 1e-3f) * Unit;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var p = PixelCentre(x, y);
-                var d = shape(p);
-                var cover = Math.Clamp(0.5f - d / band, 0f, 1f);
-                if (cover <= 0) continue;
-                Blend(x, y, color(p), cover);
-            }
+        var cover = Cover(shape, MathF.Max(feather, 1e-3f) * Unit);
+        for (var i = 0; i < cover.Length; i++)
+            if (cover[i] > 0) Blend(i, color(PixelCentre(i % Width, i / Width)), cover[i]);
     }
 
     /// <summary>A soft drop shadow: the shape moved by <paramref name="offset"/> with an edge <paramref name="blur"/> units wide.</summary>
     public void Shadow(Sdf shape, Vector2 offset, float blur = 0.08f, float alpha = 0.22f)
     {
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var d = shape(PixelCentre(x, y) - offset);
-                var t = Math.Clamp(0.5f - d / blur, 0f, 1f);
-                if (t <= 0) continue;
-                t = t * t * (3 - 2 * t);
-                Blend(x, y, new Color(0.05f, 0.07f, 0.12f, alpha), t);
-            }
+        var cover = Cover(shape, blur, offset);
+        var shade = new Color(0.05f, 0.07f, 0.12f, alpha);
+        for (var i = 0; i < cover.Length; i++)
+        {
+            var t = cover[i];
+            if (t <= 0) continue;
+            Blend(i, shade, t * t * (3 - 2 * t));
+        }
     }
 
     /// <summary>Removes paint inside <paramref name="shape"/> (holes through everything below).</summary>
     public void Erase(Sdf shape, float feather = 1f)
     {
-        var band = MathF.Max(feather, 1e-3f) * Unit;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var d = shape(PixelCentre(x, y));
-                var cover = Math.Clamp(0.5f - d / band, 0f, 1f);
-                if (cover > 0) _pixels[y * Width + x] *= 1 - cover;
-            }
+        var cover = Cover(shape, MathF.Max(feather, 1e-3f) * Unit);
+        for (var i = 0; i < cover.Length; i++)
+            if (cover[i] > 0) _pixels[i] *= 1 - cover[i];
     }
 
-    private void Blend(int x, int y, Color c, float cover)
+    private void Blend(int i, Color c, float cover)
     {
         var a = c.A * cover;
-        ref var dst = ref _pixels[y * Width + x];
+        ref var dst = ref _pixels[i];
         dst = new Vector4(c.R * a, c.G * a, c.B * a, a) + dst * (1 - a);
     }
 

@@ -42,7 +42,7 @@ public static class ShowcaseScene
         var columns = Math.Max(2, (int)MathF.Ceiling(MathF.Sqrt(buildingCount * 9f / 16f)));
         var rows = (buildingCount + columns - 1) / columns;
         var cellW = 8f / columns;
-        var cellH = 12.5f / rows;
+        var cellH = 12f / rows;
         var scale = Math.Clamp(MathF.Min(cellW, cellH) * 0.55f, 0.3f, 1.3f);
         for (var i = 0; i < buildingCount; i++)
         {
@@ -50,7 +50,7 @@ public static class ShowcaseScene
             var row = i / columns;
             var pos = new Vector2(-4 + cellW * (col + 0.5f) + rng.Range(-0.15f, 0.15f) * cellW,
                 5.6f - cellH * (row + 0.5f) + rng.Range(-0.15f, 0.15f) * cellH);
-            var owner = i % 5;
+            var owner = (col + row * 2) % DemoEntry.OwnerColors.Length;
             buildings.Add(DemoBuilding.Create(scene, i, pos, scale, owner, SpriteRecipes.BuildingIds[i % SpriteRecipes.BuildingIds.Count]));
         }
 

@@ -6,9 +6,38 @@ using RColor = Raylib_cs.Color;
 
 namespace Outposts.Desktop;
 
-/// <summary>Textured quads into Raylib's batch; a run of quads with one texture becomes one draw call.</summary>
+/// <summary>
+/// Textured quads into Raylib's batch; a run of quads with one texture stays inside one begin/end pair and
+/// becomes one draw call (the batch flushes itself between whole quads when it fills up). Call
+/// <see cref="Flush"/> before anything else draws or the scissor changes.
+/// </summary>
 public static class Quads
 {
+    private static uint _texture;
+    private static bool _open;
+
+    private static void Use(uint texture)
+    {
+        if (_open && texture == _texture) return;
+        if (_open) Rlgl.End();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        _texture = texture;
+        _open = true;
+    }
+
+    /// <summary>Ends the open run of quads and hands the batch to the GPU.</summary>
+    public static void Flush()
+    {
+        if (_open)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            _open = false;
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public static RColor ToRaylib(Color c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
@@ -16,28 +45,22 @@ public static class Quads
     /// <summary>One quad; corners in window pixels, in the order top-left, bottom-left, bottom-right, top-right.</summary>
     public static void Draw(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, RColor color)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
+        Use(texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.End();
     }
 
     public static void Draw(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1,
         RColor ca, RColor cb, RColor cc, RColor cd)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
+        Use(texture);
         Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.End();
     }
 }
 

@@ -40,13 +40,13 @@ public sealed class UIRenderer(SpriteArt art, TextPainter painter)
             else DrawLabel(cmd, rect, frame, s, origin);
         }
         SetClip(false, default, s, origin);
-        Rlgl.SetTexture(0);
+        Quads.Flush();
     }
 
     private void SetClip(bool clipped, UIRect clip, float s, Vector2 origin)
     {
         if (clipped == _clipping && (!clipped || clip == _clip)) return;
-        Rlgl.DrawRenderBatchActive();
+        Quads.Flush();
         _clipping = clipped;
         _clip = clip;
         if (!clipped)

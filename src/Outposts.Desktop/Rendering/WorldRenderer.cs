@@ -56,6 +56,7 @@ public sealed class WorldRenderer
             var bg = camera.Background;
             var top = Color.Lerp(bg, Color.White, 0.25f) with { A = 1 };
             var bottom = Color.Lerp(bg, new Color(0.85f, 0.78f, 0.64f), 0.25f) with { A = 1 };
+            Quads.Flush();
             Raylib.DrawRectangleGradientV(viewport.X, viewport.Y, viewport.Width, viewport.Height, ToRaylib(top), ToRaylib(bottom));
         }
 
@@ -82,8 +83,7 @@ public sealed class WorldRenderer
                 case ParticleEffect p: DrawParticles(p, item.Sprite!); break;
             }
         }
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Quads.Flush();
     }
 
     private void Build(IReadOnlyList<Renderer> renderers)
