@@ -22,6 +22,7 @@ public sealed class LevelController : Component
     // Every level object is loaded once and its template reused for each fresh instance.
     private readonly Dictionary<string, AssetRequest<GameObject>> _loads = new(StringComparer.Ordinal);
     private bool _subscribed;
+    private Routine? _loading;
 
     /// <summary>True once the first level instance since the app started exists; never cleared.</summary>
     public static bool IsFirstLoaded { get; private set; }
@@ -80,6 +81,9 @@ public sealed class LevelController : Component
 
     private void OnLevelLoaded(Level level)
     {
+        // The level announced last is the one shown, even when an earlier one is still loading.
+        StopRoutine(_loading);
+        _loading = null;
         if (_useOnlyDebugLevel)
         {
             CreateLevel(_debugLevel);
@@ -92,7 +96,7 @@ public sealed class LevelController : Component
             Log.Error(nameof(LevelController), $"No addressable for level '{level.Name}' with id '{level.Id}'");
             return;
         }
-        StartRoutine(Loading(reference));
+        _loading = StartRoutine(Loading(reference));
     }
 
     private IEnumerator Loading(AssetReference reference)

@@ -134,4 +134,28 @@ public sealed class LevelLoadingTests : IDisposable
         match.Dispatcher.Raise("FindOpponent");
         Assert.Equal(1, match.Graph.Count("Loaded"));
     }
+
+    [Fact]
+    public void The_level_announced_last_is_shown_even_when_an_earlier_one_is_still_loading()
+    {
+        Write("levels/a", Tree("LevelA", 1));
+        Write("levels/b", Tree("LevelB", 1));
+        Write("levels/c", Tree("LevelC", 1));
+        using var match = Scene(new Level("a", new AssetReference("levels/a")), new Level("b", new AssetReference("levels/b")),
+            new Level("c", new AssetReference("levels/c")));
+        Assert.True(Loaded(match, 1));
+
+        // C is read from its file; A was loaded before and is shown at once.
+        match.LevelSystem.Load(2);
+        match.LevelSystem.Load(0);
+        // Long enough for C's file to be read and its tree built.
+        for (var i = 0; i < 30; i++)
+        {
+            Thread.Sleep(10);
+            match.Host.Step();
+        }
+
+        Assert.Equal("LevelA", match.Level.Name);
+        Assert.Equal(["LevelA", "LevelA"], match.LevelsChanged.Select(l => l.Name));
+    }
 }
