@@ -92,6 +92,16 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
+    public void Without_any_font_file_the_built_in_font_draws_the_text_after_one_log_line()
+    {
+        var result = window.Get("builtin");
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Equal(1, result.Output.Split('\n').Count(l => l.Contains("[FontSet] No TrueType font found: using the built-in font")));
+        var dark = result.Shot!.Count(180, 480, 360, 600, c => c.r < 60 && c.g < 60 && c.b < 60);
+        Assert.InRange(dark, 1500, 15000);
+    }
+
+    [Fact]
     public void An_unknown_sprite_is_a_magenta_placeholder_reported_once()
     {
         var result = window.Get("probe");

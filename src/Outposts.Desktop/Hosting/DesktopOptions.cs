@@ -43,7 +43,7 @@ public sealed class DesktopOptions
           --fixed-step         one simulation tick per drawn frame
           --no-vsync           do not wait for the display (measurements)
           --stats              print frame times on exit
-          --font PATH, --bold-font PATH, --cjk-font PATH   fonts to use
+          --font PATH, --bold-font PATH, --cjk-font PATH   fonts to use (--font builtin: Raylib's own)
           --art-sheet PATH     write every sprite into one PNG and exit
         """;
 

@@ -46,20 +46,23 @@ public sealed class WorldRenderer
 
     public static RColor ToRaylib(Color c) => Quads.ToRaylib(c);
 
+    /// <summary>The background of a viewport whose first scene has no camera (a scene of UI only).</summary>
+    public static readonly Color DefaultBackground = new(0.96f, 0.94f, 0.89f);
+
     /// <summary>Clears the viewport with the camera's background (a soft vertical gradient of it) and draws the scene.</summary>
     public void Draw(Scene scene, Viewport viewport, bool clearBackground)
     {
         var camera = scene.Renderers.MainCamera;
-        if (camera == null) return;
         if (clearBackground)
         {
-            var bg = camera.Background;
+            var bg = camera?.Background ?? DefaultBackground;
             var top = Color.Lerp(bg, Color.White, 0.25f) with { A = 1 };
             var bottom = Color.Lerp(bg, new Color(0.85f, 0.78f, 0.64f), 0.25f) with { A = 1 };
             Quads.Flush();
             Raylib.DrawRectangleGradientV(viewport.X, viewport.Y, viewport.Width, viewport.Height, ToRaylib(top), ToRaylib(bottom));
         }
 
+        if (camera == null) return;
         _camera = camera.Transform.Position2D;
         _k = 1f / camera.UnitsPerPixel;
         _origin = new Vector2(viewport.X + viewport.Width * 0.5f, viewport.Y + viewport.Height * 0.5f);

@@ -51,8 +51,10 @@ public sealed unsafe class FontSet : IDisposable
         var latin = new int[_latin.Count];
         _latin.CopyTo(latin);
 
-        var regularPath = FontLocator.Find(options.FontPath, FontLocator.Regular);
-        var boldPath = FontLocator.Find(options.BoldFontPath, FontLocator.Bold) ?? regularPath;
+        // "--font builtin" skips the system's fonts (shows what a machine without any looks like).
+        var builtinOnly = options.FontPath == BuiltinSetting;
+        var regularPath = builtinOnly ? null : FontLocator.Find(options.FontPath, FontLocator.Regular);
+        var boldPath = builtinOnly ? null : FontLocator.Find(options.BoldFontPath, FontLocator.Bold) ?? regularPath;
         _ownsRegular = TryLoad(regularPath, latin, out _regular);
         _ownsBold = TryLoad(boldPath, latin, out _bold);
         if (!_ownsRegular && _ownsBold) _regular = _bold;
@@ -66,7 +68,7 @@ public sealed unsafe class FontSet : IDisposable
         RegularPath = _ownsRegular ? regularPath : null;
         BoldPath = _ownsBold ? boldPath : null;
 
-        var cjkPath = FontLocator.Find(options.CjkFontPath, FontLocator.Cjk);
+        var cjkPath = builtinOnly ? null : FontLocator.Find(options.CjkFontPath, FontLocator.Cjk);
         if (cjkPath != null)
         {
             try { _cjkBytes = FontLocator.ReadSingleFont(File.ReadAllBytes(cjkPath)); }
@@ -79,8 +81,10 @@ public sealed unsafe class FontSet : IDisposable
                 RebuildCjk();
             }
         }
-        else Log.Info(nameof(FontSet), "No CJK font installed: Chinese texts show as boxes");
+        else if (!builtinOnly) Log.Info(nameof(FontSet), "No CJK font installed: Chinese texts show as boxes");
     }
+
+    public const string BuiltinSetting = "builtin";
 
     public string? RegularPath { get; }
     public string? BoldPath { get; }
