@@ -141,6 +141,9 @@ public sealed class Fighter : Component
         effect.Transform.Position = Transform.Position;
         effect.Transform.Rotation = 0f;
         effect.Transform.LocalScale = Transform.LocalScale;
+        var color = _skinSetter?.Renderer?.Color ?? Color.White;
+        var burst = effect.GetComponent<DeathEffect>();
+        if (burst != null) burst.Play(color);
     }
 
     private void ReturnToPool() => GameObject.Destroy();

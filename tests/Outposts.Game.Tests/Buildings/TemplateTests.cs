@@ -45,4 +45,37 @@ public class TemplateTests
         Assert.Equal(2f, other.CurrentPopulation);
         Assert.Equal("2", other.GameObject.Transform.Find("Count")!.GameObject.GetComponent<TextRenderer>()!.Text);
     }
+
+    [Fact]
+    public void A_contact_of_template_fighters_leaves_one_burst_in_the_finders_colour_that_clears_itself()
+    {
+        var template = Loader().LoadObject("templates/building");
+        Assert.True(template.Ok, string.Join("\n", template.Errors));
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var level = scene.CreateObject("Level");
+        scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
+        var a = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
+        var b = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
+        b.Transform.Position = new Vector3(8, 0, 0);
+        Building[] all = [a, b];
+        foreach (var x in all) x.PathHolder!.GeneratePathCache(all);
+        host.Step();
+        a.SetStartOwner(PlayerType.First);
+        b.SetStartOwner(PlayerType.Second);
+        a.Population!.SetStartAmount(1);
+        b.Population!.SetStartAmount(1);
+        Fighter.FighterCreated += f => { if (f.SceneOrNull == scene) f.GetComponent<SpriteRenderer>()!.Color = f.Owner == PlayerType.First ? Color.Blue : Color.Red; };
+
+        a.SendTo(b);
+        b.SendTo(a);
+        Assert.True(host.StepUntil(() => scene.FindComponent<DeathEffect>() != null, 300));
+
+        var burst = scene.FindComponent<DeathEffect>()!.GetComponent<ParticleEffect>()!;
+        Assert.Single(scene.FindComponents<DeathEffect>());
+        Assert.True(burst.IsPlaying);
+        Assert.True(burst.Color == Color.Blue || burst.Color == Color.Red);
+        Assert.Equal(4f, burst.Transform.Position.X, 0);
+        Assert.True(host.StepUntil(() => scene.FindComponent<DeathEffect>() == null, 120));
+    }
 }
