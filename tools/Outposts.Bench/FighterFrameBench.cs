@@ -44,9 +44,15 @@ public class FighterFrameBench
         {
             _scene = scene;
             Target = fighters;
+            // A running match (the tutorial flag) on an inactive object, so the forces totals update every frame.
+            var gameplay = new GameObject("Gameplay");
+            gameplay.SetActive(false);
+            gameplay.AddComponent<GameplayController>().Configure(isTutorial: true);
+            scene.Attach(gameplay);
+            scene.Services.Register(gameplay.GetComponent<GameplayController>()!);
             _level = scene.CreateObject("Level").Transform;
-            _movement = scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
-            var forces = scene.CreateObject("Forces").AddComponent<ForcesBalance>();
+            _movement = scene.Instantiate(new GameObject("Movement").AddComponent<FighterMovementSystem>());
+            var forces = scene.Instantiate(new GameObject("Forces").AddComponent<ForcesBalance>());
             _fighterTemplate = MakeFighterTemplate(colliders);
 
             PlayerType[] owners = [PlayerType.First, PlayerType.Second, PlayerType.Third, PlayerType.Neutral];
