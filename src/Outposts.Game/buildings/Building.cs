@@ -29,6 +29,7 @@ public sealed class Building : Component
     private MetaController? _metaController;
     private bool _metaLookedUp;
     private SkinManager? _skinManager;
+    private VibrationManager? _vibrationManager;
     private readonly Action _onSkinsChanged;
 
     public Building() => _onSkinsChanged = () => UpdateColor(true, false);
@@ -162,6 +163,11 @@ public sealed class Building : Component
         }
 
         OnHit(fighter);
+        if (fighter.Owner == PlayerType.First)
+        {
+            _vibrationManager ??= SceneOrNull?.Services.Resolve<VibrationManager>();
+            _vibrationManager?.VibratePeekTimeout();
+        }
         var removed = _population?.Remove(fighter.Amount) ?? 0;
         if (removed > 0) return false;
 

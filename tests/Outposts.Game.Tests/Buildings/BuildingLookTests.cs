@@ -129,4 +129,33 @@ public class BuildingLookTests
         Assert.Equal([PlayerType.Second], skin.Calls.ConvertAll(c => c.owner));
         Assert.True(skin.Calls[0].inactive);
     }
+
+    private sealed class Motor : IVibrator
+    {
+        public int Pulses;
+        public bool HasVibrator => true;
+        public void Vibrate(long milliseconds) => Pulses++;
+    }
+
+    [Theory]
+    [InlineData(PlayerType.First, PlayerType.Second, 1)]
+    [InlineData(PlayerType.Second, PlayerType.First, 0)]
+    [InlineData(PlayerType.First, PlayerType.First, 0)]
+    public void Only_the_players_strikes_on_other_buildings_vibrate_once_per_cooldown(PlayerType attacker, PlayerType defender, int pulses)
+    {
+        var world = new FighterWorld();
+        var motor = new Motor();
+        world.Scene.Services.Register<IVibrator>(motor);
+        var template = new GameObject("Vibration").AddComponent<VibrationManager>();
+        template.Configure(motor, peekCooldown: 1f);
+        world.Scene.Services.Register(world.Scene.Instantiate(template));
+        var from = world.AddBuilding("From", new Vector2(-6, 0), attacker, 3);
+        var to = world.AddBuilding("To", Vector2.Zero, defender, 10);
+        world.Prepare();
+
+        from.SendTo(to);
+        Assert.True(world.Host.StepUntil(() => world.Movement.Count == 0, 300));
+
+        Assert.Equal(pulses, motor.Pulses);
+    }
 }

@@ -19,14 +19,6 @@ public class SpawnerTests
         return waves;
     }
 
-    private static FighterGroup? GroupOf(Building source)
-    {
-        FighterGroup? found = null;
-        foreach (var g in FighterGroupsSystem.GetActiveGroups())
-            if (g.Source == source) found = g;
-        return found;
-    }
-
     [Fact]
     public void A_send_of_twelve_leaves_as_five_five_and_two_a_quarter_second_apart()
     {
@@ -42,7 +34,7 @@ public class SpawnerTests
 
         Assert.Equal([5, 5, 2], waves.ConvertAll(w => w.count));
         Assert.Equal([0f, 0.25f, 0.5f], waves.ConvertAll(w => MathF.Round(w.time - start, 3)));
-        var group = GroupOf(home);
+        var group = FighterWorld.GroupOf(home);
         Assert.NotNull(group);
         Assert.Equal(12, group.Amount);
         Assert.Equal(0f, home.CurrentPopulation);
@@ -76,7 +68,7 @@ public class SpawnerTests
 
         home.SendTo(far);
 
-        var group = GroupOf(home);
+        var group = FighterWorld.GroupOf(home);
         Assert.NotNull(group);
         Assert.Equal(0, group.Amount);
         Assert.False(home.Spawner!.IsSending);

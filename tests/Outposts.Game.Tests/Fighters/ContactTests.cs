@@ -64,7 +64,7 @@ public class ContactTests
         var deaths = 0;
         Fighter.FighterDied += f => { if (f.SceneOrNull == world.Scene) deaths++; };
         a.SendTo(b);
-        var group = FighterGroupsSystem.GetActiveGroups()[^1];
+        var group = FighterWorld.GroupOf(a)!;
         var fighter = world.Scene.FindComponent<Fighter>()!;
 
         var died = 0;

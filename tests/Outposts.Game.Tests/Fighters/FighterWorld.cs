@@ -86,6 +86,15 @@ internal sealed class FighterWorld
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds);
 
+    /// <summary>The newest registered group sent from <paramref name="source"/> (other tests register groups too).</summary>
+    public static FighterGroup? GroupOf(Building source)
+    {
+        FighterGroup? found = null;
+        foreach (var g in FighterGroupsSystem.GetActiveGroups())
+            if (g.Source == source && (found == null || g.StartTimestamp >= found.StartTimestamp)) found = g;
+        return found;
+    }
+
     public static void Set(object target, string field, object? value)
     {
         var f = target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
