@@ -104,4 +104,28 @@ public class GameCompleteHandlerTests
         Assert.Equal([StopType.Win], match.Stops);
         Assert.Equal(0, match.Graph.Count("Lose"));
     }
+
+    [Fact]
+    public void The_players_last_building_falls_with_fighters_in_flight_and_the_match_is_lost_only_when_they_are_gone()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("InFlight", [Spot.Player(0, -6), Spot.Bot(6, 6), Spot.Neutral(0, 6)]));
+        match.Start();
+        var home = match.Level.GetPlayerStartBuilding()!;
+        var far = match.Level.Buildings[2];
+        far.Population!.CurrentPopulation = 500;
+        home.Population!.CurrentPopulation = 8;
+
+        home.SendTo(far);
+        match.Host.StepSeconds(0.3f);
+        home.SetStartOwner(PlayerType.Second);
+        match.Host.Step();
+
+        Assert.True(match.Forces.GetFreeCount(PlayerType.First) > 0);
+        Assert.Empty(match.Stops);
+
+        Assert.True(match.Host.StepUntil(() => match.Stops.Count > 0, 60 * 20));
+        Assert.Equal([StopType.Lose], match.Stops);
+        Assert.Equal(0f, match.Forces.GetFreeCount(PlayerType.First));
+        Assert.Equal(PlayerType.Neutral, far.Owner);
+    }
 }
