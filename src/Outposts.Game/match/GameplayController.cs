@@ -27,9 +27,9 @@ public sealed class GameplayController : Component
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private LevelController _levelController = null!;
-    [Inject] private IAdvertisement _advertisement = null!;
-    [Inject] private SkinSystem _skinSystem = null!;
-    [Inject] private ForcesBalance _forcesBalance = null!;
+    [Inject] private IAdvertisement? _advertisement = null;
+    [Inject] private SkinSystem? _skinSystem = null;
+    [Inject] private ForcesBalance? _forcesBalance = null;
 
     private float _startLevelTimestamp;
     private bool _isGameStared;
@@ -98,7 +98,7 @@ public sealed class GameplayController : Component
 
         while (!LevelController.IsFirstLoaded) yield return null;
 
-        _advertisement.ShowBanner("game_launch");
+        _advertisement?.ShowBanner("game_launch");
         Scene.Audio.PlayMusic("BGMusic");
     }
 
@@ -171,8 +171,8 @@ public sealed class GameplayController : Component
         _duration = (int)MathF.Round(Time.Time - _startLevelTimestamp, MidpointRounding.ToEven);
         _levelName = LevelName(_levelController.CurrentLevel);
         _levelNumber = LocalLevelNum;
-        _zones = _forcesBalance.Zones;
-        _units = (int)_forcesBalance.GetPlayerFullAmount(PlayerType.First);
+        _zones = _forcesBalance != null ? _forcesBalance.Zones : 0;
+        _units = _forcesBalance != null ? (int)_forcesBalance.GetPlayerFullAmount(PlayerType.First) : 0;
     }
 
     private void StopGame(StopType type)
@@ -205,6 +205,7 @@ public sealed class GameplayController : Component
     private (string? building, string? fighter, string? color) CurrentSkinIds()
     {
         string? building = null, fighter = null, color = null;
+        if (_skinSystem == null) return (null, null, null);
         var current = _skinSystem.Current;
         for (var i = 0; i < current.Length; i++)
         {

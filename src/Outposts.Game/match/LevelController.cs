@@ -1,6 +1,5 @@
 using System.Collections;
 using Outposts.Engine;
-using Tamsel.Extensions;
 
 namespace Outposts.Game;
 
@@ -14,10 +13,10 @@ public sealed class LevelController : Component
     [Configured] private GameObject? _debugLevel;
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private AssetLoader _assets = null!;
-    [Inject] private SkinManager _skinManager = null!;
+    [Inject] private SkinManager? _skinManager = null;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private GameplayController _gameplayController = null!;
-    [Inject] private MetaController _metaController = null!;
+    [Inject] private MetaController? _metaController = null;
     private LevelInfo? _currentLevel;
     // Every level object is loaded once and its template reused for each fresh instance.
     private readonly Dictionary<string, AssetRequest<GameObject>> _loads = new(StringComparer.Ordinal);
@@ -46,7 +45,7 @@ public sealed class LevelController : Component
     protected override void Start()
     {
         _levelSystem.LevelLoaded += OnLevelLoaded;
-        _metaController.Upgraded += OnUpgraded;
+        if (_metaController != null) _metaController.Upgraded += OnUpgraded;
         _subscribed = true;
         if (_gameplayController.IsTutorial) return;
 
@@ -60,7 +59,7 @@ public sealed class LevelController : Component
     {
         if (!_subscribed) return;
         _levelSystem.LevelLoaded -= OnLevelLoaded;
-        _metaController.Upgraded -= OnUpgraded;
+        if (_metaController != null) _metaController.Upgraded -= OnUpgraded;
     }
 
     // Bought upgrades show at once on the current stage.
@@ -138,7 +137,7 @@ public sealed class LevelController : Component
         DestroyLevel();
         var instance = Scene.Instantiate(template);
         _currentLevel = instance.GetComponent<LevelInfo>()!;
-        _skinManager.SelectSkins();
+        _skinManager?.SelectSkins();
         _currentLevel.Init(_gameplayController.CurrentStage);
         LevelChanged?.Invoke(_currentLevel);
         IsFirstLoaded = true;
