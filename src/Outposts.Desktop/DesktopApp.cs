@@ -62,9 +62,10 @@ public static class DesktopApp
                 Log.Error(nameof(DesktopApp), $"Cannot use the data folder '{dataDir}': {e.Message}");
             }
 
-            // Art and sounds are made on worker threads while the window opens.
+            // Art, fonts and sounds are made on worker threads while the window opens.
             var startup = new StartupTimes(_clock);
             var artTime = 0.0;
+            var fontSources = Task.Run(() => FontSet.Prepare(options));
             var art = Task.Run(() =>
             {
                 var t = Stopwatch.StartNew();
@@ -96,7 +97,7 @@ public static class DesktopApp
 
             var audio = new RaylibAudio();
             startup.Mark("audio");
-            var fonts = new FontSet(options);
+            var fonts = new FontSet(fontSources.Result);
             startup.Mark("fonts");
             var pixels = art.Result;
             startup.Mark($"art wait (drawn in {artTime:F0} ms on workers)");

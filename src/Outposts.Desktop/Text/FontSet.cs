@@ -1,5 +1,6 @@
 using Outposts.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Outposts.Desktop;
 
@@ -43,20 +44,141 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Chinese texts the game shows the player, loaded up front.</summary>
     public static readonly string[] CjkTexts = ["暂无广告！", "测试", "成功"];
 
-    public FontSet(DesktopOptions options)
+    /// <summary>A font rasterised on the CPU: glyph metrics and an atlas with its mipmaps, ready to upload.</summary>
+    public sealed class RasterFont
     {
-        for (var c = 32; c < 127; c++) _latin.Add(c);
-        for (var c = 160; c < 384; c++) _latin.Add(c);
-        foreach (var c in "–—‘’“”•…€™×÷←↑→↓✓✔★☆♥") _latin.Add(c);
-        var latin = new int[_latin.Count];
-        _latin.CopyTo(latin);
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public int Padding;
+        public required byte[] Atlas;
+        public int Width, Height, Levels;
+    }
 
+    /// <summary>Everything about the fonts that needs no window: found, read and rasterised off the main thread.</summary>
+    public sealed class Sources
+    {
+        public string? RegularPath, BoldPath, CjkPath;
+        public RasterFont? Regular, Bold, Cjk;
+        public byte[]? CjkBytes;
+        public int[] CjkCodepoints = [];
+        public bool BuiltinOnly;
+    }
+
+    private static readonly int[] LatinCodepoints = BuildLatin();
+
+    private static int[] BuildLatin()
+    {
+        var set = new SortedSet<int>();
+        for (var c = 32; c < 127; c++) set.Add(c);
+        for (var c = 160; c < 384; c++) set.Add(c);
+        foreach (var c in "–—‘’“”•…€™×÷←↑→↓✓✔★☆♥") set.Add(c);
+        return [.. set];
+    }
+
+    /// <summary>Finds the fonts and rasterises them; safe on a worker thread.</summary>
+    public static Sources Prepare(DesktopOptions options)
+    {
+        var src = new Sources { BuiltinOnly = options.FontPath == BuiltinSetting };
         // "--font builtin" skips the system's fonts (shows what a machine without any looks like).
-        var builtinOnly = options.FontPath == BuiltinSetting;
-        var regularPath = builtinOnly ? null : FontLocator.Find(options.FontPath, FontLocator.Regular);
-        var boldPath = builtinOnly ? null : FontLocator.Find(options.BoldFontPath, FontLocator.Bold) ?? regularPath;
-        _ownsRegular = TryLoad(regularPath, latin, out _regular);
-        _ownsBold = TryLoad(boldPath, latin, out _bold);
+        if (src.BuiltinOnly) return src;
+        src.RegularPath = FontLocator.Find(options.FontPath, FontLocator.Regular);
+        src.BoldPath = FontLocator.Find(options.BoldFontPath, FontLocator.Bold) ?? src.RegularPath;
+        var regularPath = src.RegularPath;
+        var boldPath = src.BoldPath;
+        var regular = Task.Run(() => RasterizeFile(regularPath, LatinCodepoints));
+        var bold = Task.Run(() => boldPath == regularPath ? null : RasterizeFile(boldPath, LatinCodepoints));
+        PrepareCjk(src, options);
+        src.Regular = regular.Result;
+        src.Bold = bold.Result;
+        return src;
+    }
+
+    private static void PrepareCjk(Sources src, DesktopOptions options)
+    {
+        var cjkPath = FontLocator.Find(options.CjkFontPath, FontLocator.Cjk);
+        if (cjkPath == null)
+        {
+            Log.Info(nameof(FontSet), "No CJK font installed: Chinese texts show as boxes");
+            return;
+        }
+        try { src.CjkBytes = FontLocator.ReadSingleFont(File.ReadAllBytes(cjkPath)); }
+        catch (Exception e) { Log.Warning(nameof(FontSet), $"Cannot read '{cjkPath}': {e.Message}"); }
+        if (src.CjkBytes == null)
+        {
+            Log.Warning(nameof(FontSet), $"'{cjkPath}' is not a font we can read");
+            return;
+        }
+        src.CjkPath = cjkPath;
+        var cjk = new SortedSet<int>();
+        foreach (var text in CjkTexts)
+            for (var i = 0; i < text.Length; i++)
+            {
+                var cp = TextPainter.Codepoint(text, ref i);
+                if (cp >= 0x2E80) cjk.Add(cp);
+            }
+        src.CjkCodepoints = [.. cjk];
+        src.Cjk = Rasterize(src.CjkBytes, src.CjkCodepoints);
+    }
+
+    private static RasterFont? RasterizeFile(string? path, int[] codepoints)
+    {
+        if (path == null) return null;
+        try
+        {
+            var bytes = FontLocator.ReadSingleFont(File.ReadAllBytes(path));
+            return bytes == null ? null : Rasterize(bytes, codepoints);
+        }
+        catch (Exception e)
+        {
+            Log.Warning(nameof(FontSet), $"Cannot load font '{path}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Glyphs and atlas of <paramref name="codepoints"/> at the atlas size; null when the data is no font.</summary>
+    public static RasterFont? Rasterize(byte[] bytes, int[] codepoints)
+    {
+        if (codepoints.Length == 0) return null;
+        const int padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasPixels, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasPixels, padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+        Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
+        var rgba = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 4).ToArray();
+        var withMips = SpritePixels.WithMipmaps(rgba, atlas.Width, atlas.Height, out var levels);
+        var result = new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Padding = padding, Atlas = withMips, Width = atlas.Width, Height = atlas.Height, Levels = levels };
+        Raylib.UnloadImage(atlas);
+        return result;
+    }
+
+    /// <summary>Uploads a rasterised font's atlas; the font then owns the glyph data.</summary>
+    private static Font Upload(RasterFont raster)
+    {
+        Texture2D texture;
+        fixed (byte* data = raster.Atlas)
+        {
+            var image = new Image { Data = data, Width = raster.Width, Height = raster.Height, Mipmaps = raster.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font { BaseSize = AtlasPixels, GlyphCount = raster.Count, GlyphPadding = raster.Padding, Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs };
+    }
+
+    public FontSet(Sources sources)
+    {
+        foreach (var c in LatinCodepoints) _latin.Add(c);
+        if (sources.Regular != null) { _regular = Upload(sources.Regular); _ownsRegular = true; }
+        if (sources.Bold != null) { _bold = Upload(sources.Bold); _ownsBold = true; }
         if (!_ownsRegular && _ownsBold) _regular = _bold;
         if (!_ownsBold && _ownsRegular) _bold = _regular;
         if (!_ownsRegular && !_ownsBold)
@@ -64,24 +186,18 @@ public sealed unsafe class FontSet : IDisposable
             Log.Warning(nameof(FontSet), "No TrueType font found: using the built-in font");
             _regular = _bold = Raylib.GetFontDefault();
         }
-        else Log.Info(nameof(FontSet), $"Fonts: {regularPath}, {boldPath}");
-        RegularPath = _ownsRegular ? regularPath : null;
-        BoldPath = _ownsBold ? boldPath : null;
-
-        var cjkPath = builtinOnly ? null : FontLocator.Find(options.CjkFontPath, FontLocator.Cjk);
-        if (cjkPath != null)
+        else Log.Info(nameof(FontSet), $"Fonts: {sources.RegularPath}, {sources.BoldPath}");
+        RegularPath = _ownsRegular ? sources.RegularPath : null;
+        BoldPath = _ownsBold ? sources.BoldPath : RegularPath;
+        _cjkBytes = sources.CjkBytes;
+        CjkPath = sources.CjkPath;
+        foreach (var cp in sources.CjkCodepoints) _cjkLoaded.Add(cp);
+        if (sources.Cjk != null) { _cjk = Upload(sources.Cjk); _ownsCjk = true; }
+        else if (_cjkBytes != null)
         {
-            try { _cjkBytes = FontLocator.ReadSingleFont(File.ReadAllBytes(cjkPath)); }
-            catch (Exception e) { Log.Warning(nameof(FontSet), $"Cannot read '{cjkPath}': {e.Message}"); }
-            if (_cjkBytes == null) Log.Warning(nameof(FontSet), $"'{cjkPath}' is not a font we can read");
-            else
-            {
-                CjkPath = cjkPath;
-                foreach (var t in CjkTexts) Require(t);
-                RebuildCjk();
-            }
+            Log.Warning(nameof(FontSet), $"The CJK font '{CjkPath}' could not be loaded");
+            _cjkBytes = null;
         }
-        else if (!builtinOnly) Log.Info(nameof(FontSet), "No CJK font installed: Chinese texts show as boxes");
     }
 
     public const string BuiltinSetting = "builtin";
@@ -101,32 +217,6 @@ public sealed unsafe class FontSet : IDisposable
         return System.Numerics.Vector2.One;
     }
     public uint BoldTexture => _bold.Texture.Id;
-
-    private static bool TryLoad(string? path, int[] codepoints, out Font font)
-    {
-        font = default;
-        if (path == null) return false;
-        try
-        {
-            var bytes = FontLocator.ReadSingleFont(File.ReadAllBytes(path));
-            if (bytes == null) return false;
-            return TryLoadBytes(bytes, codepoints, out font);
-        }
-        catch (Exception e)
-        {
-            Log.Warning(nameof(FontSet), $"Cannot load font '{path}': {e.Message}");
-            return false;
-        }
-    }
-
-    private static bool TryLoadBytes(byte[] bytes, int[] codepoints, out Font font)
-    {
-        font = Raylib.LoadFontFromMemory(".ttf", bytes, AtlasPixels, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return false;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
-    }
 
     /// <summary>Notes the characters of a text so that the CJK atlas holds them by the next frame.</summary>
     public void Require(string text)
@@ -157,17 +247,19 @@ public sealed unsafe class FontSet : IDisposable
         if (_cjkBytes == null) return;
         foreach (var cp in _cjkPending) _cjkLoaded.Add(cp);
         _cjkPending.Clear();
-        if (_cjkLoaded.Count == 0) return;
         var codepoints = new int[_cjkLoaded.Count];
         _cjkLoaded.CopyTo(codepoints);
-        if (_ownsCjk) Raylib.UnloadFont(_cjk);
-        _ownsCjk = TryLoadBytes(_cjkBytes, codepoints, out _cjk);
-        _index[2].Clear();
-        if (!_ownsCjk)
+        var raster = Rasterize(_cjkBytes, codepoints);
+        if (raster == null)
         {
             Log.Warning(nameof(FontSet), $"The CJK font '{CjkPath}' could not be loaded");
             _cjkBytes = null;
+            return;
         }
+        if (_ownsCjk) Raylib.UnloadFont(_cjk);
+        _cjk = Upload(raster);
+        _ownsCjk = true;
+        _index[2].Clear();
     }
 
     /// <summary>The glyph of <paramref name="codepoint"/>: the bold or regular face, the CJK face, else '?'.</summary>
