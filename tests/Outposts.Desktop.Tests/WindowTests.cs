@@ -92,6 +92,30 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
+    public void Ui_images_turn_about_their_centre()
+    {
+        var shot = Probe();
+        // A 200×24 reference-pixel bar turned 45° about viewport (430, 500).
+        var orange = (255, 128, 0);
+        Assert.True(shot.IsNear(430, 500, orange));
+        Assert.True(shot.IsNear(430 + 30, 500 - 30, orange), $"{shot.At(460, 470)}");
+        Assert.True(shot.IsNear(430 - 30, 500 + 30, orange));
+        Assert.True(IsBackground(shot.At(430 + 30, 500 + 30)));
+        Assert.True(IsBackground(shot.At(430 + 45, 500)));
+    }
+
+    [Fact]
+    public void Chinese_characters_a_text_needs_are_loaded_by_the_next_frame()
+    {
+        Assert.True(FontLocator.Find(null, FontLocator.Cjk) != null, "no CJK font installed (bash .ci/run installs one)");
+        // "胜利" at (-3, -2.5) → about (90, 630): the first frame shows stand-ins, later frames the characters.
+        static int Ink(Screenshot s) => s.Count(40, 600, 140, 662, c => c.r < 80 && c.g < 80 && c.b < 80);
+        var first = Ink(Probe("first"));
+        var later = Ink(Probe());
+        Assert.True(later > first * 1.3 && later > 600, $"first frame {first}, later {later}");
+    }
+
+    [Fact]
     public void Without_any_font_file_the_built_in_font_draws_the_text_after_one_log_line()
     {
         var result = window.Get("builtin");
@@ -161,6 +185,9 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         // The owner colours of the demo are on screen.
         Assert.True(shot.Count(0, 0, 540, 960, c => c.r < 90 && c.g > 110 && c.g < 170 && c.b > 220) > 2000);
         Assert.True(shot.Count(0, 0, 540, 960, c => c.r > 230 && c.g < 110 && c.b < 110) > 2000);
+        // No sound card here: silent after one line, whatever the machine.
+        Assert.True(result.Output.Split('\n').Count(l => l.Contains("[RaylibAudio]")) <= 1, result.Output);
+        if (!RaylibAudio.DeviceLikely()) Assert.Contains("[RaylibAudio] No audio device: the game runs silent", result.Output);
         var log = File.ReadAllText(Path.Combine(WindowFixture.Dir, "data", "outposts.log"));
         Assert.Contains("[DesktopApp] Running 'showcase' with seed 7", log);
     }

@@ -32,7 +32,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             for (var i = 0; i < music.Length; i++) tracks[i] = music[i].ToPcm16();
             return (sounds, tracks);
         });
-        if (tryDevice)
+        if (tryDevice && DeviceLikely())
         {
             Raylib.InitAudioDevice();
             _deviceReady = Raylib.IsAudioDeviceReady();
@@ -41,6 +41,27 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     }
 
     public bool DeviceReady => _deviceReady;
+
+    /// <summary>
+    /// False on a Linux machine with neither a sound card nor a sound server, where opening the device only
+    /// fills the terminal with the sound library's complaints before failing.
+    /// </summary>
+    public static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd"))
+                foreach (var e in Directory.EnumerateFileSystemEntries("/dev/snd"))
+                    if (Path.GetFileName(e).StartsWith("pcm", StringComparison.Ordinal)) return true;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) &&
+               (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
     public bool Loaded => _uploaded;
     public string? CurrentPlaylist { get; private set; }
 

@@ -119,6 +119,13 @@ public static class ProbeScene
         // UI over the world: an orange square at reference (20, 20)–(180, 180), half that in viewport pixels.
         var canvas = scene.CreateCanvas("ProbeUI");
         canvas.AddImage("UISquare", "white", Orange).Rect().AnchorAt(0, 0).WithSize(160, 160).At(20, 20);
+        // A 200×24 bar turned 45° about its centre at reference (860, 1000), viewport (430, 500).
+        var uiBar = canvas.AddImage("UIBar", "white", Orange);
+        uiBar.Rect().AnchorAt(0, 0).WithPivot(0.5f, 0.5f).WithSize(200, 24).At(860, 1000);
+        uiBar.Transform.LocalRotation = 45;
+
+        // A Chinese text with characters loaded only when it first shows.
+        DemoEntry.Text(scene, "chinese", "胜利", new(-3, -2.5f), 0.8f, Color.Black).OutlineWidth = 0;
 
         var cursor = DemoEntry.Sprite(scene, "cursor", "white", new(-100, -100), new(0.5f, 0.5f), Cyan, order: 20);
         cursor.GameObject.AddComponent<FollowFinger>();
