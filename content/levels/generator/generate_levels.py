@@ -22,10 +22,9 @@ HUD = 1.12                 # extra height for the match HUD above and below the 
 MIN_SIZE = 9.0             # smallest framing (half-height)
 STAGE_SPACING = 6.0        # gap between the framings of two stages of one level
 BUILDING = "templates/building"
-# Towers: until the tower component and its template exist, a tower building is the plain building tagged
-# "tower" with a "TowerReach" child whose scale is the reach diameter. Set to the template's key to emit
-# {"template": TOWER_TEMPLATE, "overrides": {"Tower": {"_radius": r, "_fireRate": f}}} instead.
-TOWER_TEMPLATE = None
+# Towers: a tower building is the building tagged "tower" with the tower template as a child at its centre,
+# given the level's reach (world units) and rate (shots per second).
+TOWER_TEMPLATE = "templates/tower"
 
 # One row per level in play order: stages, and per stage (bots, neutral buildings, towers, big buildings).
 # Level 1 is a short first win: one bot, a few neutral buildings close together.
@@ -148,13 +147,9 @@ def framing(spots, offset_y):
 
 def building(name, x, y, s, tower=None, at_origin=False):
     node = {"template": BUILDING, "name": name, "transform": {"position": [0, 0] if at_origin else [x, y], "scale": s}}
-    if tower is not None and TOWER_TEMPLATE is not None:
-        node["template"] = TOWER_TEMPLATE
-        node["overrides"] = {"Tower": {"_radius": tower[0], "_fireRate": tower[1]}}
-    elif tower is not None:
-        # A tower building: its reach and rate are the level's; the tower itself joins the template later.
+    if tower is not None:
         node["tag"] = "tower"
-        node["children"] = [{"name": "TowerReach", "transform": {"scale": r2(tower[0] * 2)}}]
+        node["children"] = [{"template": TOWER_TEMPLATE, "overrides": {"Tower": {"_radius": tower[0], "_fireRate": tower[1]}}}]
     return node
 
 
