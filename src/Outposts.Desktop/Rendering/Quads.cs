@@ -11,10 +11,41 @@ namespace Outposts.Desktop;
 /// becomes one draw call (the batch flushes itself between whole quads when it fills up). Call
 /// <see cref="Flush"/> before anything else draws or the scissor changes.
 /// </summary>
-public static class Quads
+public static unsafe class Quads
 {
     private static uint _texture;
     private static bool _open;
+
+    // The three per-vertex calls, bound directly without the managed-to-native transition: they only write
+    // into the batch (and flush it when full), and a frame makes tens of thousands of them.
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> TexCoord2f;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void> Color4ub;
+
+    static Quads()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Rlgl).Assembly, null, out var lib)) return;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "rlVertex2f", out var v) &&
+            System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "rlTexCoord2f", out var t) &&
+            System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "rlColor4ub", out var c))
+        {
+            Vertex2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)v;
+            TexCoord2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)t;
+            Color4ub = (delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void>)c;
+        }
+    }
+
+    private static void V(float u, float v, float x, float y)
+    {
+        if (Vertex2f != null) { TexCoord2f(u, v); Vertex2f(x, y); }
+        else { Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x, y); }
+    }
+
+    private static void C(RColor c)
+    {
+        if (Color4ub != null) Color4ub(c.R, c.G, c.B, c.A);
+        else Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+    }
 
     private static void Use(uint texture)
     {
@@ -46,21 +77,21 @@ public static class Quads
     public static void Draw(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, RColor color)
     {
         Use(texture);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
+        C(color);
+        V(u0, v0, a.X, a.Y);
+        V(u0, v1, b.X, b.Y);
+        V(u1, v1, c.X, c.Y);
+        V(u1, v0, d.X, d.Y);
     }
 
     public static void Draw(uint texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1,
         RColor ca, RColor cb, RColor cc, RColor cd)
     {
         Use(texture);
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.Color4ub(cd.R, cd.G, cd.B, cd.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(d.X, d.Y);
+        C(ca); V(u0, v0, a.X, a.Y);
+        C(cb); V(u0, v1, b.X, b.Y);
+        C(cc); V(u1, v1, c.X, c.Y);
+        C(cd); V(u1, v0, d.X, d.Y);
     }
 }
 
