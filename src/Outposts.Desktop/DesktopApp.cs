@@ -81,6 +81,13 @@ public static class DesktopApp
                 if (script == null) return 2;
             }
 
+            // Raylib does not survive a failed window on X11 without a display, so ask before it tries.
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                Log.Error(nameof(DesktopApp), "No display to open the window on (DISPLAY is not set; try xvfb-run)");
+                return 1;
+            }
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
             if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);

@@ -88,17 +88,23 @@ public sealed class WindowFixture : IDisposable
 
     public WindowRun Get(string name) => _runs[name].GetAwaiter().GetResult();
 
-    public static WindowRun RunWindow(string name, string args, bool screenshot = true)
+    public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true)
     {
         var shot = Path.Combine(Dir, name + ".png");
         if (File.Exists(shot)) File.Delete(shot);
-        var psi = new ProcessStartInfo("xvfb-run")
+        var psi = new ProcessStartInfo(display ? "xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopDll }) psi.ArgumentList.Add(a);
+        if (display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
         if (screenshot) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot); }
         Process p;

@@ -192,6 +192,14 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         Assert.Contains("[DesktopApp] Running 'showcase' with seed 7", log);
     }
 
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_fails()
+    {
+        var result = WindowFixture.RunWindow("nodisplay", "--demo --frames 1 --data-dir " + Path.Combine(WindowFixture.Dir, "data-nodisplay"), screenshot: false, display: false);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("[DesktopApp] No display to open the window on", result.Output);
+    }
+
     [Theory]
     [InlineData("--frames 0", "needs a whole number of at least 1")]
     [InlineData("--size 100", "needs WIDTHxHEIGHT")]
