@@ -19,8 +19,6 @@ public sealed class ForcesBalance : Component
 
     private PlayerType[] _players = [];
     private LevelController? _subscribedLevel;
-    private Building[]? _lastReset;
-    private long _lastResetFrame = -1;
     private Building[] _buildings = [];
     private int _playersCount;
     private readonly float[] _freeCounts = new float[OWNERS];
@@ -118,11 +116,6 @@ public sealed class ForcesBalance : Component
     /// <summary>Starts the totals afresh for a new level whose current stage holds <paramref name="buildings"/>.</summary>
     public void ResetForLevel(Building[] buildings)
     {
-        // One level change heard twice in a frame (by a listener that also forwards it) resets once.
-        var frame = SceneOrNull?.Time.FrameCount ?? -1;
-        if (ReferenceEquals(buildings, _lastReset) && frame == _lastResetFrame) return;
-        _lastReset = buildings;
-        _lastResetFrame = frame;
         for (var i = 0; i < OWNERS; i++)
         {
             _freeCounts[i] = 0f;
