@@ -27,13 +27,9 @@ public sealed class Building : Component
     [Configured] private TextRenderer? _debugText = null;
     [Configured] private bool _isDebugEnabled = false;
     private MetaController? _metaController;
-    private bool _metaLookedUp;
     private SkinManager? _skinManager;
     private VibrationManager? _vibrationManager;
     private readonly Action _onSkinsChanged;
-
-    public Building() => _onSkinsChanged = () => UpdateColor(true, false);
-
     private PlayerType _currentPlayer;
     private Spawner? _spawner;
     private Population? _population;
@@ -42,6 +38,8 @@ public sealed class Building : Component
     private bool _isSelected;
     private bool _awoken;
     private Vector3 _startScale = Vector3.One;
+
+    public Building() => _onSkinsChanged = () => UpdateColor(true, false);
 
     public bool IsInactive { get; private set; }
     public PlayerType Owner => _currentPlayer;
@@ -131,13 +129,7 @@ public sealed class Building : Component
 
     // Taken from the scene's services when first needed, so a building placed before the installer registered
     // the meta controller still finds it. Without one (a bare scene) the population keeps its template's values.
-    private void FindMeta()
-    {
-        if (_metaLookedUp || SceneOrNull == null) return;
-        _metaController = Scene.Services.Resolve<MetaController>();
-        if (_metaController == null) return;
-        _metaLookedUp = true;
-    }
+    private void FindMeta() => _metaController ??= SceneOrNull?.Services.Resolve<MetaController>();
 
     private float GetStartPopulation(PlayerType owner) =>
         _metaController != null ? _metaController.GetStartPopulation(owner) : _population?.CurrentPopulation ?? 0f;
