@@ -1,4 +1,5 @@
 using Outposts.Engine;
+using Tamsel.Bot;
 using Tamsel.Currency;
 using Tamsel.SkinSystem;
 
@@ -36,6 +37,8 @@ public sealed class GameContext
     public required GameplayController Gameplay { get; init; }
     public required ForcesBalance Forces { get; init; }
     public required Camera Camera { get; init; }
+    /// <summary>The computer opponents (content "bots/bots"); null when that content is missing.</summary>
+    public BotInitializator? Bots { get; init; }
 }
 
 /// <summary>
@@ -97,16 +100,28 @@ public static class GameInstaller
         services.InjectTree(levelSystem.GameObject);
         services.InjectTree(root);
         services.InjectTree(cameraObject);
+        var bots = CreateBots(assets);
+        if (bots != null) services.InjectTree(bots.GameObject);
         scene.Attach(levelSystem.GameObject);
         scene.Attach(root);
         scene.Attach(cameraObject);
+        if (bots != null) scene.Attach(bots.GameObject);
 
         return new GameContext
         {
             Scene = scene, Assets = assets, Root = root, Currencies = currencies, SkinSystem = skinSystem,
             SkinManager = skinManager, Meta = meta, LevelSystem = levelSystem, Dispatcher = dispatcher,
-            LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera,
+            LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
         };
+    }
+
+    /// <summary>The opponents' object: one agent per bot owner under the difficulty table.</summary>
+    private static BotInitializator? CreateBots(AssetLoader assets)
+    {
+        var template = assets.LoadObject("bots/bots");
+        var bots = template.Ok ? TemplateCopier.Copy(template.Value!).GetComponent<BotInitializator>() : null;
+        if (bots == null) Log.Error(nameof(GameInstaller), "No computer opponents at 'bots/bots'");
+        return bots;
     }
 
     private static Currency[] LoadCurrencies(AssetLoader assets)

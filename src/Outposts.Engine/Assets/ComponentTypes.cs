@@ -35,6 +35,38 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>
+    /// A concrete record class of that name (or full name) in the registered assemblies that can stand where
+    /// <paramref name="expected"/> is wanted; null with a reason when there is none or more than one.
+    /// </summary>
+    public static Type? FindRecord(string name, Type expected, out string? error)
+    {
+        lock (Gate)
+        {
+            error = null;
+            Type? found = null;
+            var count = 0;
+            foreach (var assembly in Assemblies)
+            {
+                Type?[] types;
+                try { types = assembly.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types; }
+                foreach (var t in types)
+                {
+                    if (t == null || t.IsAbstract || !expected.IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) continue;
+                    if (t.Name != name && t.FullName!.Replace('+', '.') != name) continue;
+                    found = t;
+                    count++;
+                }
+            }
+            if (count == 1) return found;
+            error = count == 0
+                ? $"unknown record type '{name}' for a {expected.Name}"
+                : $"record type '{name}' is ambiguous; write its full name";
+            return null;
+        }
+    }
+
     /// <summary>The component class of that name; null with a reason when it is unknown or ambiguous.</summary>
     public static Type? Find(string name, out string? error)
     {

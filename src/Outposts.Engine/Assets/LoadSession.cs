@@ -429,6 +429,8 @@ internal sealed class LoadSession(AssetLoader loader)
         }
         if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface)
             return Fail(node, tree, $"{{\"ref\": path}} or {{\"asset\": key}} for a {type.Name}", out value);
+        if (node.Kind == JsonKind.Object && node["type"] is { Kind: JsonKind.String } recordType && !FieldsOf(type).ContainsKey("type"))
+            return BindTypedRecord(node, recordType, type, tree, allowTreeRefs, out value);
         if (type.IsAbstract || type == typeof(object))
             return Fail(node, tree, $"a concrete type, not {type.Name}", out value);
         return BindRecord(node, type, tree, allowTreeRefs, out value);
@@ -511,7 +513,20 @@ internal sealed class LoadSession(AssetLoader loader)
         return Fail(node, tree, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", out value);
     }
 
-    private bool BindRecord(JsonNode node, Type type, Tree tree, bool allowTreeRefs, out object? value)
+    // A record may name its class with "type", so a field of a base type can hold any of its kinds.
+    private bool BindTypedRecord(JsonNode node, JsonNode typeNode, Type expected, Tree tree, bool allowTreeRefs, out object? value)
+    {
+        var concrete = ComponentTypes.FindRecord(typeNode.Text, expected, out var why);
+        if (concrete == null)
+        {
+            value = null;
+            Error($"{tree.Where(typeNode)}: {why}");
+            return false;
+        }
+        return BindRecord(node, concrete, tree, allowTreeRefs, out value, skipTypeKey: true);
+    }
+
+    private bool BindRecord(JsonNode node, Type type, Tree tree, bool allowTreeRefs, out object? value, bool skipTypeKey = false)
     {
         if (node.Kind != JsonKind.Object) return Fail(node, tree, $"an object ({type.Name})", out value);
         object instance;
@@ -524,6 +539,7 @@ internal sealed class LoadSession(AssetLoader loader)
         var fields = FieldsOf(type);
         foreach (var p in node.Properties)
         {
+            if (skipTypeKey && p.Name == "type") continue;
             if (!fields.TryGetValue(p.Name, out var field))
             {
                 Error($"{tree.Where(p.Offset)}: unknown field '{p.Name}' on {type.Name}");

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Outposts.Engine;
+using Outposts.Game;
+using Tamsel.Extensions;
+
+namespace Tamsel.Bot.V3;
+
+/// <summary>
+/// The thinking half of a bot: reads the stage into a model, scores every candidate command by simulation on a
+/// worker thread and chooses one from the preset's band of ranks.
+/// </summary>
+public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
+{
+    [Configured] private bool _isDebugEnabled;
+
+    private BotPresetV3? _preset;
+    private Building[] _buildings = [];
+    private PlayerType _owner;
+    private IBotV3Debugger? _debugger;
+    // Lane centre lines of the current stage, [source × count + target], read on the main thread once per stage.
+    private Vector3[]?[] _lanes = [];
+    private Building[]? _lanesOf;
+    private readonly bool[] _present = new bool[BotSimulation.OWNERS];
+
+    public BotPresetV3? Preset => _preset;
+    public PlayerType Owner => _owner;
+    public Building[] Buildings => _buildings;
+    public bool IsDebugEnabled => _isDebugEnabled;
+
+    /// <summary>The scoring of the calculation in progress, if it runs on a worker; for hosts that wait on it.</summary>
+    public Task? CurrentWork { get; private set; }
+
+    /// <summary>
+    /// Answers a modelled capture from the live buildings instead of the values read with the start state. Only
+    /// safe when scoring runs on the main thread; kept to check that both give the same decision.
+    /// </summary>
+    internal bool UseLiveCaptureLookup { get; set; }
+
+    protected override void Awake() => _debugger = GetComponent<IBotV3Debugger>();
+
+    public void SetPreset(BotPresetV3 preset) => _preset = preset;
+
+    public void Initialize(PlayerType owner, Building[] objBuildings)
+    {
+        _buildings = objBuildings ?? [];
+        _debugger?.Initialize(_isDebugEnabled);
+        _owner = owner;
+        _lanesOf = null;
+    }
+
+    /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
+    public void Configure(bool isDebugEnabled) => _isDebugEnabled = isDebugEnabled;
+
+    // ---------------------------------------------------------------- calculation
+
+    /// <summary>One full calculation; the task completes on the main thread.</summary>
+    public Task<BotV3.Decision> Calculate()
+    {
+        try
+        {
+            if (_preset == null) throw new InvalidOperationException($"{nameof(BotCalculationLogicV3)} of {_owner} has no preset");
+            if (_isDebugEnabled) _debugger?.Clear();
+            var start = GenerateStartState();
+            var simulation = CreateSimulation(start);
+            if (_isDebugEnabled || UseLiveCaptureLookup)
+            {
+                var (commands, scores) = simulation.ScoreAll(start);
+                return Task.FromResult(Choose(commands, scores));
+            }
+
+            var completion = new TaskCompletionSource<BotV3.Decision>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var scene = Scene;
+            var work = Task.Run(() => simulation.ScoreAll(start));
+            CurrentWork = work;
+            work.ContinueWith(done => scene.Post(() => Finish(done, completion)), TaskContinuationOptions.ExecuteSynchronously);
+            return completion.Task;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<BotV3.Decision>(e);
+        }
+    }
+
+    private void Finish(Task<(List<Command> Commands, float[] Scores)> done, TaskCompletionSource<BotV3.Decision> completion)
+    {
+        if (CurrentWork == done) CurrentWork = null;
+        if (done.IsFaulted)
+        {
+            completion.SetException(done.Exception!.InnerExceptions);
+            return;
+        }
+        try
+        {
+            var (commands, scores) = done.Result;
+            completion.SetResult(Choose(commands, scores));
+        }
+        catch (Exception e)
+        {
+            completion.SetException(e);
+        }
+    }
+
+    internal BotSimulation CreateSimulation(State start)
+    {
+        Func<int, PlayerType, Building.StateInfo>? live = UseLiveCaptureLookup || start.CaptureInfo == null ? LiveCapture : null;
+        var capture = UseLiveCaptureLookup ? null : start.CaptureInfo;
+        return new BotSimulation(_preset!, _owner, this, capture, live, _isDebugEnabled ? _debugger : null, _buildings);
+    }
+
+    private Building.StateInfo LiveCapture(int building, PlayerType owner) => _buildings[building].AttackedStateInfo(owner);
+
+    /// <summary>Ranks the scores (best first, equal scores in list order) and draws from the preset's band.</summary>
+    internal BotV3.Decision Choose(List<Command> commands, float[] scores)
+    {
+        var chosen = ChooseIndex(scores, _preset!.CommandInDecisionOrder, Scene.Random);
+        if (_isDebugEnabled) _debugger?.SetActive(chosen);
+        return ConvertToDecision(commands[chosen]);
+    }
+
+    /// <summary>The index of the command drawn from ranks x (inclusive) to y (exclusive), best first.</summary>
+    public static int ChooseIndex(float[] scores, Int2 band, GameRandom random)
+    {
+        var ranked = Rank(scores);
+        var n = ranked.Length;
+        var lo = Math.Min(band.X, n - 1);
+        var hi = Math.Min(band.Y, n);
+        var r = hi == lo ? lo : random.Range(lo, hi);
+        return ranked[Math.Clamp(r, 0, n - 1)];
+    }
+
+    /// <summary>Command indices by score, highest first; a stable order, so among equals the earlier comes first.</summary>
+    public static int[] Rank(float[] scores)
+    {
+        var order = new int[scores.Length];
+        for (var i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            var c = scores[b].CompareTo(scores[a]);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        return order;
+    }
+
+    public BotV3.Decision ConvertToDecision(Command command)
+    {
+        switch (command.Type)
+        {
+            case BotV3.DecisionType.Upgrade:
+            case BotV3.DecisionType.MakeTower:
+            case BotV3.DecisionType.MakeBuilding:
+                return new BotV3.Decision { Subject = _buildings[command.Subject.Id], Type = command.Type };
+            case BotV3.DecisionType.Move:
+                var sources = command.Objects ?? [];
+                var objects = new Building[sources.Length];
+                for (var i = 0; i < sources.Length; i++) objects[i] = _buildings[sources[i].Id];
+                return new BotV3.Decision { Subject = _buildings[command.Subject.Id], Type = BotV3.DecisionType.Move, Objects = objects };
+            default:
+                return new BotV3.Decision { Type = BotV3.DecisionType.Wait };
+        }
+    }
+
+    // ---------------------------------------------------------------- start state
+
+    public int GetBuildingId(Building? target)
+    {
+        for (var i = 0; i < _buildings.Length; i++)
+            if (ReferenceEquals(_buildings[i], target)) return i;
+        Log.Error(nameof(BotCalculationLogicV3), $"Building not exist: {target}");
+        return -1;
+    }
+
+    /// <summary>The live stage as a model at time 0; main thread only.</summary>
+    public State GenerateStartState()
+    {
+        var now = Time.Time;
+        var buildings = new BuildingModel[_buildings.Length];
+        Array.Clear(_present);
+        for (var i = 0; i < buildings.Length; i++)
+        {
+            var b = _buildings[i];
+            var info = b.CurrentStateInfo;
+            buildings[i] = new BuildingModel
+            {
+                Owner = b.Owner,
+                SpawnRate = info.SpawnRate,
+                SpawnLimit = info.SpawnLimit,
+                Id = i,
+                CurrentPopulation = b.CurrentPopulation,
+                FighterSpeed = b.Fighter != null ? b.Fighter.Speed : 0f,
+                Position = b.Transform.Position,
+                LastActionTimestamp = b.LastBlockTimestamp - now,
+                BurstDelay = b.BurstDelay,
+                BurstWidth = b.BurstWidth,
+            };
+            _present[(int)b.Owner] = true;
+        }
+
+        var live = FighterGroupsSystem.GetActiveGroups();
+        var groups = new List<GroupModel>(live.Length);
+        for (var i = 0; i < live.Length; i++)
+        {
+            var g = live[i];
+            var target = GetBuildingId(g.Target);
+            var source = GetBuildingId(g.Source);
+            // A group of another stage or scene has no place in this model.
+            if (target < 0 || source < 0) continue;
+            var model = new GroupModel
+            {
+                Owner = g.Owner,
+                Speed = g.Speed,
+                Amount = g.Amount,
+                Path = g.Path,
+                Target = target,
+                Source = source,
+                TargetAmount = 0f,
+                LastBurstTimestamp = -1f,
+            };
+            model.Init(g.StartTimestamp, (now - g.StartTimestamp) * g.Speed, g.BurstDelay, g.BurstWidth);
+            groups.Add(model);
+            _present[(int)g.Owner] = true;
+        }
+
+        EnsureLanes();
+        return new State(new List<BuildingModel>(buildings), groups, 0f) { CaptureInfo = ResolveCaptures() };
+    }
+
+    // Only owners on the stage can capture in the model; each value is asked of the live building here, on the
+    // main thread, so the worker never reaches the meta controller.
+    private Building.StateInfo[] ResolveCaptures()
+    {
+        var table = new Building.StateInfo[_buildings.Length * BotSimulation.OWNERS];
+        for (var i = 0; i < _buildings.Length; i++)
+            for (var p = 1; p < BotSimulation.OWNERS; p++)
+                if (_present[p]) table[i * BotSimulation.OWNERS + p] = _buildings[i].AttackedStateInfo((PlayerType)p);
+        return table;
+    }
+
+    private void EnsureLanes()
+    {
+        if (_lanesOf == _buildings) return;
+        var n = _buildings.Length;
+        _lanes = new Vector3[]?[n * n];
+        for (var s = 0; s < n; s++)
+        {
+            for (var t = 0; t < n; t++)
+            {
+                if (s == t) continue;
+                var path = _buildings[s].GetPath(_buildings[t]);
+                var points = new Vector3[path.Length];
+                for (var k = 0; k < path.Length; k++) points[k] = path[k].GetPointByStep(0.5f);
+                _lanes[s * n + t] = points;
+            }
+        }
+        _lanesOf = _buildings;
+    }
+
+    Vector3[] BotSimulation.ILaneSource.GetLane(int source, int target) =>
+        _lanes[source * _buildings.Length + target] ?? [];
+
+    // ---------------------------------------------------------------- model operations of one calculation
+
+    public State TraceState(State state, float step) => CreateSimulation(state).TraceState(state, step);
+
+    public float CalculateCommandScore(State startState, Command command, float duration, float step) =>
+        CreateSimulation(startState).CalculateCommandScore(startState, command, duration, step);
+
+    public State ExecuteCommand(State state, Command command) => CreateSimulation(state).ExecuteCommand(state, command);
+
+    public bool IsTargetReached(State updatedState, Command command) => CreateSimulation(updatedState).IsTargetReached(updatedState, command);
+
+    public float CalculateStateScore(State startState, State endState, float targetReachTime) =>
+        CreateSimulation(startState).CalculateStateScore(startState, endState, targetReachTime);
+
+    public static float GetKilledAmountFromTower(float amount, float step, float towerAttackRate) =>
+        MathF.Min(MathF.Max(step * towerAttackRate, 0f), amount);
+
+    public static float GetKilledAmountFromSegment(float amount, float otherAmount) => MathF.Max(amount - otherAmount, 0f);
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+using Outposts.Game;
+
+namespace Tamsel.Bot.V3;
+
+/// <summary>
+/// The model's time step and the scoring of commands for one calculation. Holds only values fixed when the
+/// calculation starts (preset, owner, lanes, capture values), so it can run on a worker thread; the scratch
+/// buffers make it single-threaded: one instance per calculation.
+/// </summary>
+internal sealed class BotSimulation
+{
+    public const int OWNERS = 9;
+    private const float WAVE = 5f;
+
+    private readonly BotPresetV3 _preset;
+    private readonly PlayerType _owner;
+    private readonly ILaneSource _lanes;
+    private readonly Building.StateInfo[]? _capture;
+    private readonly Func<int, PlayerType, Building.StateInfo>? _liveCapture;
+    private readonly IBotV3Debugger? _debugger;
+    private readonly Building[]? _liveBuildings;
+
+    private GroupModel.Segment[] _mine = new GroupModel.Segment[16];
+    private GroupModel.Segment[] _theirs = new GroupModel.Segment[16];
+    private float[] _results = new float[16];
+
+    /// <summary>Where a command's new sends find their lane's centre line.</summary>
+    internal interface ILaneSource
+    {
+        Vector3[] GetLane(int source, int target);
+    }
+
+    public BotSimulation(BotPresetV3 preset, PlayerType owner, ILaneSource lanes, Building.StateInfo[]? capture,
+        Func<int, PlayerType, Building.StateInfo>? liveCapture = null, IBotV3Debugger? debugger = null, Building[]? liveBuildings = null)
+    {
+        _preset = preset;
+        _owner = owner;
+        _lanes = lanes;
+        _capture = capture;
+        _liveCapture = liveCapture;
+        _debugger = debugger;
+        _liveBuildings = liveBuildings;
+    }
+
+    public BotPresetV3 Preset => _preset;
+
+    // ---------------------------------------------------------------- whole calculation
+
+    /// <summary>Lists the candidates and scores each; scores[i] belongs to commands[i].</summary>
+    public (List<Command> Commands, float[] Scores) ScoreAll(State start)
+    {
+        var commands = CommandsGenerator.GeneratePossibleCommands(start, _owner, null, _preset);
+        if (commands.Count == 0) commands.AddRange(CommandsGenerator.GenerateWaitCommands(start, _owner));
+        var scores = new float[commands.Count];
+        for (var i = 0; i < commands.Count; i++)
+            scores[i] = CalculateCommandScore(start, commands[i], _preset.TraceDuration, _preset.StepDuration);
+        return (commands, scores);
+    }
+
+    // ---------------------------------------------------------------- scoring
+
+    public float CalculateCommandScore(State startState, Command command, float duration, float step)
+    {
+        _debugger?.SetNewState(command);
+        var s = ExecuteCommand(startState, command);
+        var reach = State.NOT_DEFINED;
+        for (var t = 0f; t <= duration; t += step)
+        {
+            s = TraceState(s, step);
+            if (reach == State.NOT_DEFINED) reach = IsTargetReached(s, command) ? t : State.NOT_DEFINED;
+        }
+        var score = CalculateStateScore(startState, s, reach);
+        if (command.Type == BotV3.DecisionType.Move && command.Subject.Owner == PlayerType.Neutral) score *= 2f;
+        _debugger?.SetFullScore(score);
+        return score;
+    }
+
+    public State ExecuteCommand(State state, Command command) => command.Type switch
+    {
+        BotV3.DecisionType.Wait => new State(state.CopyBuildings(), state.CopyGroups(), state.Timestamp) { CaptureInfo = state.CaptureInfo },
+        BotV3.DecisionType.Move => Move(state.CopyBuildings(), state.CopyGroups(), state.Timestamp, command, state.CaptureInfo),
+        _ => state,
+    };
+
+    public State Move(List<BuildingModel> buildings, List<GroupModel> groups, float timestamp, Command command,
+        Building.StateInfo[]? capture = null)
+    {
+        var target = command.Subject;
+        if (_debugger != null && _liveBuildings != null) _debugger.SetTarget(_liveBuildings[target.Id]);
+        var sources = command.Objects ?? [];
+        for (var i = 0; i < sources.Length; i++)
+        {
+            var o = sources[i];
+            var first = Math.Clamp(o.CurrentPopulation - WAVE, 0f, WAVE);
+            var group = new GroupModel
+            {
+                Owner = o.Owner,
+                Speed = o.FighterSpeed,
+                Amount = first,
+                Path = _lanes.GetLane(o.Id, target.Id),
+                Target = target.Id,
+                Source = o.Id,
+                TargetAmount = o.CurrentPopulation - first,
+                LastBurstTimestamp = timestamp,
+            };
+            group.Init(timestamp, 0f, o.BurstDelay, o.BurstWidth);
+            groups.Add(group);
+
+            var sent = o;
+            sent.CurrentPopulation = o.CurrentPopulation - first;
+            sent.LastActionTimestamp = timestamp;
+            buildings[o.Id] = sent;
+            if (_debugger != null && _liveBuildings != null) _debugger.SetSource(_liveBuildings[o.Id]);
+        }
+        return new State(buildings, groups, timestamp) { CaptureInfo = capture };
+    }
+
+    public bool IsTargetReached(State updatedState, Command command)
+    {
+        switch (command.Type)
+        {
+            case BotV3.DecisionType.Upgrade:
+            case BotV3.DecisionType.MakeTower:
+            case BotV3.DecisionType.MakeBuilding:
+            case BotV3.DecisionType.Wait:
+                return true;
+            case BotV3.DecisionType.Move:
+                var groups = updatedState.Groups;
+                var sources = command.Objects ?? [];
+                for (var i = 0; i < groups.Count; i++)
+                {
+                    var g = groups[i];
+                    if (g.Owner != _owner || g.Target != command.Subject.Id || g.CreationTimestamp != 0f || !g.IsReachedEnd) continue;
+                    for (var k = 0; k < sources.Length; k++)
+                        if (sources[k].Id == g.Source) return true;
+                }
+                return false;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(command), command.Type, "unknown command type");
+        }
+    }
+
+    public float CalculateStateScore(State startState, State endState, float targetReachTime)
+    {
+        var f0 = startState.GetForces(_owner);
+        var f1 = endState.GetForces(_owner);
+        var deltaForce = (f1 - f0) / (f0 != 0f ? f0 : 1f);
+        float b0 = startState.CountBuildings(_owner);
+        float b1 = endState.CountBuildings(_owner);
+        var deltaBuildings = (b1 - b0) / (b0 != 0f ? b0 : 1f);
+        var score = deltaForce * _preset.ForcesBalanceFactor + deltaBuildings * _preset.BuildingsBalanceFactor;
+        var boost = 0f;
+        if (targetReachTime != State.NOT_DEFINED)
+        {
+            boost = 1f - Tamsel.Extensions.MathExtensions.Remap(targetReachTime, 0f, endState.Timestamp, 0f, 1f);
+            score += boost * MathF.Abs(score) * _preset.TargetReachedTimeBoost;
+        }
+        if (_debugger != null)
+        {
+            _debugger.SetReachTime(targetReachTime, boost, boost * _preset.TargetReachedTimeBoost);
+            _debugger.SetScores(deltaForce, deltaForce * _preset.ForcesBalanceFactor, deltaBuildings,
+                deltaBuildings * _preset.BuildingsBalanceFactor, 0f, 0f);
+        }
+        return score;
+    }
+
+    // ---------------------------------------------------------------- time step
+
+    public State TraceState(State state, float step)
+    {
+        var buildings = state.CopyBuildings();
+        var groups = state.CopyGroups();
+        var t = state.Timestamp;
+        CalculateGroupsMoving(buildings, groups, step);
+        t += step;
+        CalculateBuildingsToGroupAmount(buildings, groups, t);
+        CalculateGroupToBuildingsAmount(buildings, groups, t, _capture);
+        UpdateSpawnBuildings(buildings, t, step);
+        _debugger?.DrawStep(t, groups, buildings);
+        return new State(buildings, groups, t) { CaptureInfo = state.CaptureInfo };
+    }
+
+    public void CalculateGroupsMoving(List<BuildingModel> buildings, List<GroupModel> groups, float step)
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            g.Amount = CalculateTowersIntersectionAmount(buildings, g, step);
+            g.AccumPath(g.Speed * step);
+            groups[i] = g;
+        }
+        if (!_preset.IsConsiderGroupToGroupIntersection) return;
+
+        if (_results.Length < groups.Count) _results = new float[groups.Count * 2];
+        for (var i = 0; i < groups.Count; i++) _results[i] = CalculateGroupsIntersectionAmount(groups, i);
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            g.Amount = _results[i];
+            groups[i] = g;
+        }
+    }
+
+    public float CalculateTowersIntersectionAmount(List<BuildingModel> buildings, GroupModel group, float step)
+    {
+        var amount = group.Amount;
+        var count = -1;
+        for (var i = 0; i < buildings.Count; i++)
+        {
+            var b = buildings[i];
+            if (b.AttackRate <= 0f || b.Owner == group.Owner) continue;
+            if (count < 0) count = Cut(group, ref _mine);
+            var centre = new Vector2(b.Position.X, b.Position.Y);
+            for (var r = 0; r < count; r++)
+                if (BotUtility.IsSegmentIntersectCircle(centre, b.AttackRadius, _mine[r]))
+                    amount -= Math.Clamp(b.AttackRate * step, 0f, _mine[r].Amount);
+        }
+        return amount;
+    }
+
+    /// <summary>The amount left to <c>groups[index]</c> after meeting every enemy group it overlaps.</summary>
+    public float CalculateGroupsIntersectionAmount(List<GroupModel> groups, int index)
+    {
+        var group = groups[index];
+        var mineCount = Cut(group, ref _mine);
+        for (var o = 0; o < groups.Count; o++)
+        {
+            var other = groups[o];
+            if (other.Owner == group.Owner || other.Amount <= 0f) continue;
+            var theirsCount = Cut(other, ref _theirs);
+            for (var m = 0; m < mineCount; m++)
+            {
+                for (var r = 0; r < theirsCount; r++)
+                {
+                    if (!BotUtility.IsSegmentIntersectSegment(_mine[m], _theirs[r])) continue;
+                    _mine[m].Amount = MathF.Max(_mine[m].Amount - other.Amount, 0f);
+                }
+            }
+        }
+        var sum = 0f;
+        for (var m = 0; m < mineCount; m++) sum += _mine[m].Amount;
+        return sum;
+    }
+
+    private int Cut(GroupModel group, ref GroupModel.Segment[] buffer)
+    {
+        var count = group.SegmentCount(_preset.FightersInSegment);
+        if (buffer.Length < count) buffer = new GroupModel.Segment[count * 2];
+        return group.FillSegments(_preset.FightersInSegment, buffer);
+    }
+
+    public void CalculateBuildingsToGroupAmount(List<BuildingModel> buildings, List<GroupModel> groups, float t)
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (t - g.LastBurstTimestamp < g.BurstDelay) continue;
+            var src = buildings[g.Source];
+            var owed = src.CurrentPopulation > 0f && src.Owner == g.Owner ? g.TargetAmount : 0f;
+            if (owed <= 0f) continue;
+            var take = MathF.Min(src.CurrentPopulation, owed);
+            var wave = Math.Clamp(take, 0f, WAVE);
+            src.CurrentPopulation -= wave;
+            src.LastActionTimestamp = t;
+            buildings[g.Source] = src;
+            g.Amount += wave;
+            g.TargetAmount = take - wave;
+            g.LastBurstTimestamp = t;
+            groups[i] = g;
+        }
+    }
+
+    public void CalculateGroupToBuildingsAmount(List<BuildingModel> buildings, List<GroupModel> groups, float t,
+        Building.StateInfo[]? capture)
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!g.IsReachedEnd || g.Amount <= 0f) continue;
+            var b = buildings[g.Target];
+            var arriving = Math.Clamp(g.Amount, 0f, WAVE);
+            g.Amount = MathF.Max(g.Amount - arriving, 0f);
+            groups[i] = g;
+            if (b.Owner == g.Owner) b.CurrentPopulation += arriving;
+            else if (b.CurrentPopulation >= arriving) b.CurrentPopulation -= arriving;
+            else
+            {
+                var info = CaptureInfo(capture, b.Id, g.Owner);
+                b.Owner = g.Owner;
+                b.SpawnRate = info.SpawnRate;
+                b.SpawnLimit = info.SpawnLimit;
+                b.AttackRate = 0f;
+                b.AttackRadius = 0f;
+                b.CurrentPopulation = arriving - b.CurrentPopulation + Population.SPAWN_AMOUNT_ON_OCCUPATION;
+            }
+            b.LastActionTimestamp = t;
+            buildings[g.Target] = b;
+        }
+    }
+
+    private Building.StateInfo CaptureInfo(Building.StateInfo[]? capture, int building, PlayerType owner)
+    {
+        if (capture != null) return capture[building * OWNERS + (int)owner];
+        if (_liveCapture != null) return _liveCapture(building, owner);
+        return default;
+    }
+
+    public static void UpdateSpawnBuildings(List<BuildingModel> buildings, float t, float step)
+    {
+        var block = Population.BLOCK_POPULATION_SECONDS;
+        for (var i = 0; i < buildings.Count; i++)
+        {
+            var b = buildings[i];
+            var blocked = MathF.Max(block - (t - b.LastActionTimestamp), 0f);
+            var grow = MathF.Max(step - blocked, 0f);
+            b.CurrentPopulation = MathF.Min(b.CurrentPopulation + b.SpawnRate * grow, b.SpawnLimit);
+            buildings[i] = b;
+        }
+    }
+}
