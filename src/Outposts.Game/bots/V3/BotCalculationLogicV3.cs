@@ -31,6 +31,18 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
     public Task? CurrentWork { get; private set; }
 
     /// <summary>
+    /// Blocks until the scoring in progress, if any, is done, so that its result is taken up at the start of the
+    /// next frame. For hosts that step frames faster than real time (tools, tests); the game never waits.
+    /// </summary>
+    public void WaitForCurrentWork()
+    {
+        var work = CurrentWork;
+        if (work == null) return;
+        try { work.Wait(); }
+        catch (AggregateException) { } // the failure reaches the agent through its task
+    }
+
+    /// <summary>
     /// Answers a modelled capture from the live buildings instead of the values read with the start state. Only
     /// safe when scoring runs on the main thread; kept to check that both give the same decision.
     /// </summary>
