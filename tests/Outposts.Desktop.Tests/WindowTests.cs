@@ -92,6 +92,20 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
+    public void A_stretched_sprite_keeps_its_corners()
+    {
+        var shot = Probe();
+        var purple = (128, 0, 128);
+        // 180×90 px from (360, 549). Drawn simple, the rounded corner would stretch to about 49×25 px and leave
+        // (8, 8) from the corner empty; stretched, the corner is about 16 px round and (8, 8) is inside.
+        Assert.True(shot.IsNear(450, 594, purple));
+        Assert.True(shot.IsNear(360 + 8, 549 + 8, purple), $"{shot.At(368, 557)}");
+        Assert.True(shot.IsNear(539 - 8, 638 - 8, purple));
+        Assert.True(IsBackground(shot.At(361, 550)), $"{shot.At(361, 550)}");
+        Assert.True(shot.IsNear(362, 594, purple));
+    }
+
+    [Fact]
     public void Ui_images_turn_about_their_centre()
     {
         var shot = Probe();

@@ -82,6 +82,7 @@ public static class ProbeScene
     public static readonly Color Yellow = new(1, 1, 0);
     public static readonly Color Cyan = new(0, 1, 1);
     public static readonly Color Orange = new(1, 0.5f, 0);
+    public static readonly Color Purple = new(0.5f, 0, 0.5f);
     public static readonly Color Background = new(0.9f, 0.9f, 0.9f);
 
     public static void Build(Scene scene)
@@ -123,6 +124,9 @@ public static class ProbeScene
         var uiBar = canvas.AddImage("UIBar", "white", Orange);
         uiBar.Rect().AnchorAt(0, 0).WithPivot(0.5f, 0.5f).WithSize(200, 24).At(860, 1000);
         uiBar.Transform.LocalRotation = 45;
+
+        // A stretched panel, 3×1.5 units (180×90 px) about (3, -1.9) → (450, 594): its corners keep their size.
+        DemoEntry.Sprite(scene, "panel", "panel", new(3, -1.9f), new(3, 1.5f), Purple).DrawMode = SpriteDrawMode.Stretched;
 
         // A Chinese text with characters loaded only when it first shows.
         DemoEntry.Text(scene, "chinese", "胜利", new(-3, -2.5f), 0.8f, Color.Black).OutlineWidth = 0;
