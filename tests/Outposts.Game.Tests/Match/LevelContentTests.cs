@@ -39,7 +39,9 @@ public class LevelContentTests
         var bots = levels.Select(l => Stages(Tree(l)).Max(s => Markers(s, SpawnPoint.SpawnType.Bot).Count)).ToList();
         Assert.Equal(7, bots[^1]);
         Assert.True(bots.Take(5).Max() <= 2);
-        Assert.Contains(levels, l => Stages(Tree(l)).Any(s => Buildings(s).Any(b => b.GameObject.Tag == "tower")));
+        var towers = levels.Select(l => Stages(Tree(l)).Sum(s => Buildings(s).Count(b => b.GameObject.Tag == "tower"))).ToList();
+        Assert.Equal(0, towers.Take(5).Sum());
+        Assert.True(towers[^1] >= 5);
     }
 
     [Theory]
@@ -67,6 +69,14 @@ public class LevelContentTests
                         $"{id} {stage.Name}: buildings {i + 1} and {j + 1} overlap");
                 Assert.True(Inside(discs[i], stage.CurrentCameraSettings), $"{id} {stage.Name}: building {i + 1} is outside the stage's framing");
                 Assert.True(Inside(discs[i], info.CurrentCameraSettings), $"{id} {stage.Name}: building {i + 1} is outside the level's framing");
+            }
+            foreach (var building in Buildings(stage))
+            {
+                var tower = building.GetComponentInChildren<Tower>();
+                Assert.Equal(building.GameObject.Tag == "tower", tower != null);
+                if (tower == null) continue;
+                Assert.InRange(tower.Radius, 1f, 6f);
+                Assert.InRange(tower.FireRate, 0.5f, 5f);
             }
         }
     }
