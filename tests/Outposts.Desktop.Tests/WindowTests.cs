@@ -92,6 +92,17 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
+    public void Particles_are_drawn_as_soft_dots_of_their_colour()
+    {
+        var shot = Probe();
+        static bool Green((int r, int g, int b) c) => c.g > c.r + 60 && c.g > c.b + 60;
+        var near = shot.Count(52, 742, 152, 842, Green);
+        Assert.InRange(near, 300, 10000);
+        // Soft: the brightest green is in the middle of the burst, fading outwards.
+        Assert.Equal(0, shot.Count(0, 742, 30, 842, Green));
+    }
+
+    [Fact]
     public void A_stretched_sprite_keeps_its_corners()
     {
         var shot = Probe();

@@ -128,6 +128,18 @@ public static class ProbeScene
         // A stretched panel, 3×1.5 units (180×90 px) about (3, -1.9) → (450, 594): its corners keep their size.
         DemoEntry.Sprite(scene, "panel", "panel", new(3, -1.9f), new(3, 1.5f), Purple).DrawMode = SpriteDrawMode.Stretched;
 
+        // A burst of long-lived green particles about (-2.8, -5.2) → (102, 792).
+        var burstGo = new GameObject("burst");
+        burstGo.Transform.LocalPosition = new Vector3(-2.8f, -5.2f, 0);
+        var burst = burstGo.AddComponent<ParticleEffect>();
+        burst.Color = new Color(0, 0.9f, 0);
+        burst.BurstCount = 12;
+        burst.Lifetime = 10;
+        burst.Speed = 0.5f;
+        burst.StartSize = 0.5f;
+        burst.PlayOnEnable = true;
+        scene.Attach(burstGo);
+
         // A Chinese text with characters loaded only when it first shows.
         DemoEntry.Text(scene, "chinese", "胜利", new(-3, -2.5f), 0.8f, Color.Black).OutlineWidth = 0;
 
