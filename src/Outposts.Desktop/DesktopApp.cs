@@ -132,6 +132,7 @@ public static class DesktopApp
             var stats = new FrameStats();
             var frame = 0;
             var exitCode = 0;
+            var f11Before = false;
             var last = _clock.Elapsed.TotalSeconds;
             while (true)
             {
@@ -141,12 +142,14 @@ public static class DesktopApp
                 var realDelta = frameStart - last;
                 last = frameStart;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                input.BeginFrame(frame);
+                var f11 = input.IsDown(Key.F11);
+                if (f11 && !f11Before) Raylib.ToggleBorderlessWindowed();
+                f11Before = f11;
                 viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 screen.Width = viewport.Width;
                 screen.Height = viewport.Height;
                 input.Viewport = viewport;
-                input.BeginFrame(frame);
 
                 var ticks = options.FixedStep ? 1 : stepper.Advance(realDelta);
                 var scenes = entry.Scenes;

@@ -136,7 +136,27 @@ public sealed class InputScriptTests
         Assert.True(script.Finished);
     }
 
+    [Fact]
+    public void Key_steps_hold_keys_until_released()
+    {
+        var script = InputScript.Parse("1 key escape down\n2 key F11 down\n3 key Escape up\n")!;
+        var host = new HeadlessHost();
+        var back = new List<int>();
+        for (var frame = 1; frame <= 4; frame++)
+        {
+            script.Apply(frame, host.Input);
+            host.Step();
+            if (host.Scene.Input.BackPressed) back.Add(frame);
+            Assert.Equal(frame is 1 or 2, host.Scene.Input.IsKeyDown(Key.Escape));
+            Assert.Equal(frame >= 2, host.Scene.Input.IsKeyDown(Key.F11));
+        }
+        Assert.Equal([1], back);
+    }
+
     [Theory]
+    [InlineData("1 key Bogus down", ":1:")]
+    [InlineData("1 key 5 down", ":1:")]
+    [InlineData("1 key None down", ":1:")]
     [InlineData("1 2 3", ":1:")]
     [InlineData("0 2 3 down", ":1:")]
     [InlineData("1 2 3 down\n1 a 3 down", ":2:")]

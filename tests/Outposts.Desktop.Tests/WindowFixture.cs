@@ -63,7 +63,9 @@ public sealed class WindowFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         File.WriteAllText(Path.Combine(Dir, "press.txt"), "# finger down on the lower right, then up\n2 400 800 down\n6 400 800 up\n");
+        File.WriteAllText(Path.Combine(Dir, "f11.txt"), "2 key F11 down\n3 key F11 up\n");
         var data = " --data-dir " + Path.Combine(Dir, "data");
+        Start("fullscreen", "--demo probe --frames 8 --fixed-step --seed 1 --script " + Path.Combine(Dir, "f11.txt") + data + "-fullscreen");
         Start("probe", "--demo probe --frames 4 --fixed-step --seed 1" + data + "-probe");
         Start("letterbox", "--demo probe --frames 4 --fixed-step --seed 1 --size 800x960 --script " + Path.Combine(Dir, "press.txt") + data + "-letterbox");
         Start("first", "--demo probe --frames 1 --fixed-step --seed 1" + data + "-first");

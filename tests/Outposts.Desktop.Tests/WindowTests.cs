@@ -49,6 +49,19 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
+    public void F11_goes_full_screen_and_the_viewport_follows_the_new_size()
+    {
+        var shot = Probe("fullscreen");
+        Assert.Equal((1280, 1024), (shot.Width, shot.Height));
+        // Viewport 576×1024 from x 352: 64 px per world unit, 0.533 px per reference pixel.
+        Assert.True(shot.IsNear(352 + 288 - 160, 512 - 320, Red), $"{shot.At(480, 192)}");
+        Assert.True(shot.IsNear(352 + 53, 53, (255, 128, 0)), $"{shot.At(405, 53)}");
+        var (r, g, b) = shot.At(100, 512);
+        Assert.True(r < 60 && g < 60 && b < 70);
+        Assert.True(IsBackground(shot.At(360, 512)));
+    }
+
+    [Fact]
     public void A_rotated_sprite_lies_along_its_angle()
     {
         var shot = Probe();

@@ -33,7 +33,8 @@ public sealed class DesktopOptions
         Outposts — options:
           --frames N           run N frames, then exit
           --screenshot PATH    save the last frame as PNG before exiting
-          --script FILE        scripted mouse input (see docs/ARCHITECTURE.md: "frame x y down|up" per line)
+          --script FILE        scripted input, one step a line: "frame x y down|up" (finger 0, viewport
+                               pixels) or "frame key NAME down|up" (Escape, F11, …); # starts a comment
           --data-dir DIR       where preferences and logs go
           --seed N             seed of the shared random generator
           --size WxH           window size in pixels (default 540x960)

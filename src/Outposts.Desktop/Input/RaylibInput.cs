@@ -81,6 +81,7 @@ public sealed class DesktopInput : ITouchSource, IKeyboardSource
         else _mouse.Sample(into);
     }
 
-    public bool IsDown(Key key) => _keyboard.IsDown(key);
+    /// <summary>A key is down when the keyboard or the script holds it.</summary>
+    public bool IsDown(Key key) => (_scripted?.IsDown(key) ?? false) || _keyboard.IsDown(key);
 
 }
