@@ -269,3 +269,38 @@ public sealed class FontLocatorTests
         Assert.Null(FontLocator.ReadSingleFont(data));
     }
 }
+
+public sealed class SilentRaylibAudioTests
+{
+    [Fact]
+    public void Without_a_device_every_request_is_accepted_quietly_and_volumes_clamp()
+    {
+        using var log = Log.Capture();
+        using var audio = new RaylibAudio(tryDevice: false);
+        Assert.False(audio.DeviceReady);
+        foreach (var name in SoundBank.SoundNames) audio.PlaySound(name);
+        audio.Update();
+        audio.PlayMusic("BGMusic");
+        audio.Update();
+        Assert.Equal("BGMusic", audio.CurrentPlaylist);
+        audio.StopMusic();
+        Assert.Null(audio.CurrentPlaylist);
+        audio.MasterVolume = 2;
+        audio.MusicVolume = -1;
+        Assert.Equal((1f, 0f), (audio.MasterVolume, audio.MusicVolume));
+        Assert.Equal(["[RaylibAudio] No audio device: the game runs silent"], log.Texts);
+    }
+
+    [Fact]
+    public void Unknown_names_are_reported_once_each()
+    {
+        using var audio = new RaylibAudio(tryDevice: false);
+        using var log = Log.Capture();
+        audio.PlaySound("nope");
+        audio.PlaySound("nope");
+        audio.PlayMusic("Other");
+        audio.PlayMusic("Other");
+        Assert.Null(audio.CurrentPlaylist);
+        Assert.Equal(["[RaylibAudio] Unknown sound 'nope'", "[RaylibAudio] Unknown playlist 'Other'"], log.Texts);
+    }
+}

@@ -5,13 +5,14 @@ namespace Outposts.Desktop;
 
 /// <summary>
 /// The audio facility on the desktop. Sounds are synthesised off the main thread and uploaded when ready; until
-/// then, and for good when there is no audio device, requests are remembered but make no sound.
+/// then, and for good when there is no audio device, requests are accepted but make no sound. Names the bank
+/// does not know are reported once each.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudio, IDisposable
 {
     private const int Voices = 4;
     private readonly bool _deviceReady;
-    private readonly Task<(Dictionary<string, short[]> sounds, short[][] music)> _synthesis;
+    private readonly Task<(Dictionary<string, short[]> sounds, short[][] music)>? _synthesis;
     private readonly Dictionary<string, Sound[]> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _nextVoice = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
@@ -23,6 +24,16 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public RaylibAudio(bool tryDevice = true)
     {
+        if (tryDevice && DeviceLikely())
+        {
+            Raylib.InitAudioDevice();
+            _deviceReady = Raylib.IsAudioDeviceReady();
+        }
+        if (!_deviceReady)
+        {
+            Log.Warning(nameof(RaylibAudio), "No audio device: the game runs silent");
+            return;
+        }
         _synthesis = Task.Run(() =>
         {
             var sounds = new Dictionary<string, short[]>(StringComparer.Ordinal);
@@ -32,12 +43,6 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             for (var i = 0; i < music.Length; i++) tracks[i] = music[i].ToPcm16();
             return (sounds, tracks);
         });
-        if (tryDevice && DeviceLikely())
-        {
-            Raylib.InitAudioDevice();
-            _deviceReady = Raylib.IsAudioDeviceReady();
-        }
-        if (!_deviceReady) Log.Warning(nameof(RaylibAudio), "No audio device: the game runs silent");
     }
 
     public bool DeviceReady => _deviceReady;
@@ -62,7 +67,6 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         return !string.IsNullOrEmpty(runtime) &&
                (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
-    public bool Loaded => _uploaded;
     public string? CurrentPlaylist { get; private set; }
 
     public float MasterVolume
@@ -87,12 +91,12 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public void PlaySound(string name)
     {
-        if (!_uploaded) return;
-        if (!_sounds.TryGetValue(name, out var voices))
+        if (Array.IndexOf(SoundBank.SoundNames, name) < 0)
         {
             if (_unknownReported.Add(name)) Log.Warning(nameof(RaylibAudio), $"Unknown sound '{name}'");
             return;
         }
+        if (!_sounds.TryGetValue(name, out var voices)) return;
         // A few voices per sound so rapid repeats (fighters popping) overlap instead of cutting each other off.
         var v = _nextVoice.GetValueOrDefault(name);
         _nextVoice[name] = (v + 1) % voices.Length;
@@ -121,11 +125,11 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     /// <summary>Uploads finished sounds and moves the playlist on; called once per frame on the main thread.</summary>
     public void Update()
     {
-        if (!_uploaded && _synthesis.IsCompleted)
+        if (!_uploaded && _synthesis is { IsCompleted: true })
         {
             _uploaded = true;
             if (_synthesis.IsFaulted) Log.Error(nameof(RaylibAudio), $"Sound synthesis failed: {_synthesis.Exception?.GetBaseException().Message}");
-            else if (_deviceReady) Upload(_synthesis.Result.sounds, _synthesis.Result.music);
+            else Upload(_synthesis.Result.sounds, _synthesis.Result.music);
         }
         if (!_uploaded || CurrentPlaylist == null || _tracks.Length == 0) return;
         if (_track < 0 || !Raylib.IsSoundPlaying(_tracks[_track]))
