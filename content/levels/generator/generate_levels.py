@@ -25,6 +25,7 @@ BUILDING = "templates/building"
 # Towers: a tower building is the building tagged "tower" with the tower template as a child at its centre,
 # given the level's reach (world units) and rate (shots per second).
 TOWER_TEMPLATE = "templates/tower"
+HAND_TEMPLATE = "templates/hand"
 
 # One row per level in play order: stages, and per stage (bots, neutral buildings, towers, big buildings).
 # Level 1 is a short first win: one bot, a few neutral buildings close together.
@@ -203,10 +204,14 @@ def level_tree(number, plan):
     size = max((y1 - y0) / 2, (x1 - x0) / 2 / ASPECT)
     level_frame = {"Position": [r2((x0 + x1) / 2), r2((y0 + y1) / 2), -10], "Size": r2(size + 0.01)}
     name = f"Level{number:02d}"
+    children = [{"name": "LevelHolder", "children": stages}]
+    if number == 1:
+        # The first level shows the first move with the tutorial hand.
+        children.append({"name": "Tutorial", "components": [{"type": "SimpleTutorial", "_handPrefab": {"asset": HAND_TEMPLATE}}]})
     return name, {
         "name": name,
         "components": [{"type": "LevelInfo", "_cameraSettings": level_frame}],
-        "children": [{"name": "LevelHolder", "children": stages}],
+        "children": children,
     }
 
 
