@@ -27,12 +27,20 @@ internal sealed class InputScene : IDisposable
     public readonly Camera Camera;
     public int SentCount;
 
-    public InputScene(float scaleOfB = 1f)
+    public InputScene(float scaleOfB = 1f) : this(DefaultLevel(scaleOfB)) { }
+
+    private static GameObject DefaultLevel(float scaleOfB)
     {
         var level = MatchScene.BuildLevel("InputLevel", [
             Spot.Player(-3, -3), Spot.Neutral(3, -3), Spot.Neutral(0, -6), Spot.Neutral(0, 4), Spot.Bot(0, 8),
         ]);
         level.Transform.Find("LevelHolder/Stage0/Building0_1")!.LocalScale = new Vector3(scaleOfB);
+        return level;
+    }
+
+    /// <summary>The same scene on another level; <see cref="Started"/> expects the default one.</summary>
+    public InputScene(GameObject level)
+    {
         Match = new MatchScene(level);
         var scene = Match.Host.Scene;
 
