@@ -39,6 +39,10 @@ public sealed class GameContext
     public required Camera Camera { get; init; }
     /// <summary>The computer opponents (content "bots/bots"); null when that content is missing.</summary>
     public BotInitializator? Bots { get; init; }
+    /// <summary>The player's touch input with its arrows (object "Input").</summary>
+    public InputManager? Input { get; init; }
+    public VibrationManager? Vibration { get; init; }
+    public CameraController_v2? CameraController { get; init; }
 }
 
 /// <summary>
@@ -87,10 +91,18 @@ public static class GameInstaller
         // The totals must be fresh when the end of the match is tested in the same frame.
         var forces = root.AddComponent<ForcesBalance>();
         root.AddComponent<GameCompleteHandler>();
+        // The device comes from the host's IVibrator service; none means no motor.
+        var vibration = root.AddComponent<VibrationManager>();
 
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        var cameraController = cameraObject.AddComponent<CameraController_v2>();
+        cameraController.Configure(new CameraSettings(new System.Numerics.Vector3(0, 0, -10), 12f));
+
+        var inputObject = new GameObject("Input");
+        var input = inputObject.AddComponent<InputManager>();
+        inputObject.AddComponent<TargetArrow>();
 
         RegisterComponents(services, root);
         RegisterComponents(services, levelSystem.GameObject);
@@ -100,11 +112,13 @@ public static class GameInstaller
         services.InjectTree(levelSystem.GameObject);
         services.InjectTree(root);
         services.InjectTree(cameraObject);
+        services.InjectTree(inputObject);
         var bots = CreateBots(assets);
         if (bots != null) services.InjectTree(bots.GameObject);
         scene.Attach(levelSystem.GameObject);
         scene.Attach(root);
         scene.Attach(cameraObject);
+        scene.Attach(inputObject);
         if (bots != null) scene.Attach(bots.GameObject);
 
         return new GameContext
@@ -112,6 +126,7 @@ public static class GameInstaller
             Scene = scene, Assets = assets, Root = root, Currencies = currencies, SkinSystem = skinSystem,
             SkinManager = skinManager, Meta = meta, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
+            Input = input, Vibration = vibration, CameraController = cameraController,
         };
     }
 
