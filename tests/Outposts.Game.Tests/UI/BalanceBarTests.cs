@@ -132,6 +132,28 @@ public class BalanceBarTests
         Assert.Equal(3, bar.Transform.ChildCount);
     }
 
+    [Fact]
+    public void A_bar_whose_view_is_hidden_before_its_first_frame_still_collects_the_players_announced_meanwhile()
+    {
+        using var hud = new HudScene(MatchScene.BuildLevel("L", ThreeOwners));
+        var viewObject = HudScene.Detached("HudView");
+        viewObject.Rect().Stretch();
+        var view = viewObject.AddComponent<View>();
+        var barObject = viewObject.AddChild("Bar", stretch: true);
+        barObject.AddComponent<HorizontalLayout>();
+        var bar = barObject.AddComponent<UIProgressBar>();
+        bar.Configure(UIPlayerUnitsFiller.CreateTemplate());
+        hud.Place(bar);
+        view.Hide(animated: false);
+
+        hud.ToMenu();
+        Assert.Equal([PlayerType.First, PlayerType.Second, PlayerType.Neutral], Owners(bar));
+
+        view.Show(animated: false);
+        hud.Host.Step(240);
+        Assert.All(bar.Fillers, f => Assert.Equal(f.TargetAmount, f.CurrentAmount, 2));
+    }
+
     [Theory]
     [InlineData(2.9f, 2)]
     [InlineData(3f, 3)]
