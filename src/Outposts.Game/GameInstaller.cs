@@ -19,6 +19,9 @@ public sealed record GameOptions
 
     /// <summary>The level list to use instead of the content's (tools, tests).</summary>
     public Level[]? Levels { get; init; }
+
+    /// <summary>Build the screens and their navigation graph; without them events pass straight to the game.</summary>
+    public bool WithScreens { get; init; }
 }
 
 /// <summary>Handles to the parts of a composed game scene.</summary>
@@ -43,6 +46,7 @@ public sealed class GameContext
     public InputManager? Input { get; init; }
     public VibrationManager? Vibration { get; init; }
     public CameraController_v2? CameraController { get; init; }
+    public required IUIGraph Graph { get; set; }
 }
 
 /// <summary>
@@ -107,7 +111,6 @@ public static class GameInstaller
         RegisterComponents(services, root);
         RegisterComponents(services, levelSystem.GameObject);
         services.Register(camera);
-        dispatcher.GraphController = graph ?? CreateHeadlessGraph(scene);
 
         services.InjectTree(levelSystem.GameObject);
         services.InjectTree(root);
@@ -121,13 +124,17 @@ public static class GameInstaller
         scene.Attach(inputObject);
         if (bots != null) scene.Attach(bots.GameObject);
 
-        return new GameContext
+        var context = new GameContext
         {
             Scene = scene, Assets = assets, Root = root, Currencies = currencies, SkinSystem = skinSystem,
             SkinManager = skinManager, Meta = meta, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
             Input = input, Vibration = vibration, CameraController = cameraController,
+            Graph = graph!,
         };
+        context.Graph = graph ?? (options.WithScreens ? BuildScreens(context) : CreateHeadlessGraph(scene));
+        dispatcher.GraphController = context.Graph;
+        return context;
     }
 
     /// <summary>The opponents' object: one agent per bot owner under the difficulty table.</summary>
@@ -173,6 +180,14 @@ public static class GameInstaller
             var c = go.GetComponentAt(i);
             services.Register(c.GetType(), c);
         }
+    }
+
+    private static NavigationGraph BuildScreens(GameContext game)
+    {
+        var graph = GameScreens.Build(game.Scene, game);
+        // The screens' widgets use their collaborators from their first frame on.
+        game.Scene.Services.InjectTree(graph.GameObject);
+        return graph;
     }
 
     /// <summary>A graph without views: events pass straight to the game (headless runs).</summary>

@@ -1,0 +1,135 @@
+using Outposts.Engine;
+using Tamsel.SkinSystem;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// The whole game as a host runs it: the launch scene with the loading screen, and the game scene that the
+/// loading screen loads alongside it. The host ticks and draws <see cref="Scenes"/> in order (later ones on
+/// top); the desktop and the headless tests use the same object.
+/// </summary>
+public sealed class OutpostsGame : ISceneLoader, ILaunchGate
+{
+    public const string LaunchSceneName = "LaunchScene";
+    public const string MainSceneName = "MainScene";
+
+    private readonly Func<string, Scene> _createScene;
+    private readonly AssetLoader _assets;
+    private readonly GameOptions _options;
+    private readonly List<Scene> _scenes = [];
+    private readonly List<(string name, SceneLoadOperation op, Task prepared)> _loading = [];
+
+    /// <param name="createScene">Makes an empty scene with the host's engine services.</param>
+    public OutpostsGame(Func<string, Scene> createScene, AssetLoader assets, GameOptions options)
+    {
+        _createScene = createScene;
+        _assets = assets;
+        _options = options;
+    }
+
+    public IReadOnlyList<Scene> Scenes => _scenes;
+    public Scene? LaunchScene { get; private set; }
+    public GameLoader? Loader { get; private set; }
+
+    /// <summary>The game scene's parts, once it is active.</summary>
+    public GameContext? Game { get; private set; }
+
+    /// <summary>The launch flow of its own (consent, sign-in) is not part of the desktop game: it may start at once.</summary>
+    public bool StartLoad => true;
+
+    /// <summary>Builds the launch scene and starts loading the game scene.</summary>
+    public void Start()
+    {
+        ComponentTypes.Register(typeof(OutpostsGame).Assembly);
+        var launch = _createScene(LaunchSceneName);
+        LaunchScene = launch;
+        _scenes.Add(launch);
+        launch.Services.Register<ISceneLoader>(this);
+        launch.Services.Register<ILaunchGate>(this);
+        launch.AddSystem(FramePhase.Input, new Poller(this));
+        Loader = LoadingScreen.Build(launch);
+        Loader.StartSceneLoading();
+    }
+
+    public bool IsLoaded(string sceneName)
+    {
+        foreach (var s in _scenes) if (s.Name == sceneName) return true;
+        return false;
+    }
+
+    public SceneLoadOperation LoadAdditive(string sceneName)
+    {
+        var op = new SceneLoadOperation();
+        if (sceneName != MainSceneName)
+        {
+            Log.Error(nameof(OutpostsGame), $"No scene named '{sceneName}'");
+            op.Progress = 1f;
+            op.IsDone = true;
+            return op;
+        }
+        // Headless runs parse on the calling thread, so the scene appears after a known number of frames.
+        var prepared = _assets.ParseOnCallingThread ? RunInline(() => Prefetch(op)) : Task.Run(() => Prefetch(op));
+        _loading.Add((sceneName, op, prepared));
+        return op;
+    }
+
+    public SceneLoadOperation Unload(string sceneName)
+    {
+        for (var i = 0; i < _scenes.Count; i++)
+        {
+            var scene = _scenes[i];
+            if (scene.Name != sceneName) continue;
+            foreach (var root in scene.Roots.ToArray()) scene.Destroy(root);
+            scene.FlushDestroyed();
+            _scenes.RemoveAt(i);
+            break;
+        }
+        return new SceneLoadOperation { Progress = 1f, IsDone = true };
+    }
+
+    private static Task RunInline(Action action)
+    {
+        try { action(); return Task.CompletedTask; }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    /// <summary>Reads and parses what the game scene needs first, so that composing it is quick.</summary>
+    private void Prefetch(SceneLoadOperation op)
+    {
+        Action[] steps =
+        [
+            () => _assets.LoadObject("levels/level_system"),
+            () => _assets.LoadObject("templates/building"),
+            () => _assets.LoadObject("templates/fighter"),
+            () => _assets.LoadConfig<SkinCatalogue>(SkinCatalogue.KEY),
+            () => _assets.LoadConfig<MetaConfig>("meta/balance"),
+        ];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            steps[i]();
+            op.Progress = 0.9f * (i + 1) / steps.Length;
+        }
+    }
+
+    private void Poll()
+    {
+        for (var i = 0; i < _loading.Count; i++)
+        {
+            var (name, op, prepared) = _loading[i];
+            if (!prepared.IsCompleted || !op.AllowSceneActivation) continue;
+            _loading.RemoveAt(i--);
+            if (prepared.IsFaulted) Log.Error(nameof(OutpostsGame), $"Reading the game's content failed: {prepared.Exception?.GetBaseException().Message}");
+            var scene = _createScene(name);
+            // Below the launch scene, so that the loading screen stays on top until it has hidden.
+            _scenes.Insert(0, scene);
+            Game = GameInstaller.Install(scene, _assets, _options with { WithScreens = true });
+            op.Progress = 1f;
+            op.IsDone = true;
+        }
+    }
+
+    private sealed class Poller(OutpostsGame game) : ISceneSystem
+    {
+        public void Step(Scene scene) => game.Poll();
+    }
+}

@@ -1,0 +1,134 @@
+using Outposts.Engine;
+using Tamsel.Currency;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// The screens of the match loop, built in code on the engine's UI toolkit: menu, countdown, match HUD and
+/// the result cards. Which screen shows when is the navigation graph's business (content/ui/graph.json).
+/// </summary>
+public static class GameScreens
+{
+    public const string GraphKey = "ui/graph";
+
+    /// <summary>Builds the screens of the game scene and the graph that switches them (bound when it starts).</summary>
+    public static NavigationGraph Build(Scene scene, GameContext game)
+    {
+        var canvas = scene.CreateCanvas("UI", sortOrder: 10);
+        BuildMenu(canvas, game);
+        BuildCountdown(canvas);
+        BuildHud(canvas);
+        BuildResult(canvas, "WinView", "VICTORY", UIStyle.Play);
+        BuildResult(canvas, "LoseView", "DEFEAT", UIStyle.Warn);
+
+        var graph = canvas.AddComponent<NavigationGraph>();
+        graph.GraphFile = GraphKey;
+        return graph;
+    }
+
+    private static void BuildMenu(GameObject canvas, GameContext game)
+    {
+        var view = canvas.AddView("MenuView");
+
+        var bar = view.AddImage("TopBar", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
+        bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 130);
+        var level = bar.AddLabel("LevelLabel", "LEVEL 1", 56, bold: true, color: UIStyle.Ink);
+        level.Rect().AnchorAt(0.5f, 0.5f).WithSize(520, 100);
+        var soft = bar.AddLabel("SoftLabel", "<sprite=0> 0", UIStyle.Counter + 8, bold: true, color: UIStyle.Ink, alignment: TextAlignment.Right);
+        soft.Rect().AnchorAt(1, 0.5f).WithPivot(1, 0.5f).At(-36, 0).WithSize(300, 100);
+        soft.GameObject.AddComponent<SoftCounter>();
+
+        var title = view.AddLabel("Title", "OUTPOSTS", UIStyle.Title, bold: true, color: UIStyle.Ink);
+        title.Rect().AnchorAt(0.5f, 0).At(0, 300).WithSize(1000, 150);
+        title.OutlineWidth = 0;
+
+        var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
+        play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190);
+        play.ClickSound = "state_ui_click";
+
+        var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
+        map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70);
+
+        var hint = view.AddLabel("Hint", "Drag from your buildings to attack", UIStyle.Body - 4, color: UIStyle.InkSoft);
+        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -150).WithSize(1000, 70);
+    }
+
+    private static void BuildCountdown(GameObject canvas)
+    {
+        var view = canvas.AddView("CountdownView", ViewAnimation.Fade);
+        view.AddImage("Dim", UIBuild.WhiteSprite, UIStyle.Dim).Rect().Stretch();
+        var timer = view.AddChild("TimerView");
+        timer.Rect().AnchorAt(0.5f, 0.5f).WithSize(700, 320);
+        var text = timer.AddLabel("Text", "", 240, bold: true);
+        text.Rect().Stretch();
+        text.OutlineWidth = 8;
+        var waiting = view.AddLabel("WaitingText", "WAIT FOR PLAYERS...", UIStyle.Body + 8, bold: true);
+        waiting.Rect().AnchorAt(0.5f, 0.5f).At(0, -300).WithSize(1000, 90);
+        waiting.OutlineWidth = 3;
+    }
+
+    private static void BuildHud(GameObject canvas)
+    {
+        var view = canvas.AddView("HudView", ViewAnimation.Fade);
+        var bar = view.AddImage("BalanceFrame", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
+        bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 84);
+        var segments = bar.AddChild("BalanceBar");
+        segments.Rect().Stretch(12, 12, 12, 12);
+        segments.AddComponent<HorizontalLayout>();
+
+        var left = view.AddLabel("PlayersLeftLabel", "", UIStyle.Counter, bold: true, color: UIStyle.Ink);
+        left.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(-180, 140).WithSize(520, 70);
+        left.Alignment = TextAlignment.Right;
+
+        var breakButton = view.AddButton("BreakButton", color: Color.FromHex("#FFFFFFE6"));
+        breakButton.Rect().AnchorAt(1, 1).WithPivot(1, 1).At(-40, -40).WithSize(150, 150);
+        var icon = breakButton.AddImage("Icon", "icon.pause", UIStyle.Ink);
+        icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(80, 80);
+        icon.RaycastTarget = false;
+    }
+
+    private static void BuildResult(GameObject canvas, string name, string title, Color accent)
+    {
+        var view = canvas.AddView(name);
+        view.AddImage("Dim", UIBuild.WhiteSprite, UIStyle.Dim).Rect().Stretch();
+        var card = view.AddImage("Card", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
+        card.Rect().AnchorAt(0.5f, 0.5f).WithSize(860, 700);
+        var heading = card.AddLabel("Title", title, UIStyle.Title, bold: true, color: accent);
+        heading.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 90).WithSize(800, 150);
+        var body = card.AddLabel("Body", "", UIStyle.Body, color: UIStyle.InkSoft);
+        body.Rect().AnchorAt(0.5f, 0.5f).WithSize(760, 120);
+        var next = card.AddButton("ContinueButton", "CONTINUE", color: accent, fontSize: UIStyle.Button);
+        next.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -80).WithSize(560, 160);
+        next.ClickSound = "state_ui_click";
+    }
+}
+
+/// <summary>Shows the player's "Soft" amount with the coin icon and follows its changes.</summary>
+public sealed class SoftCounter : Component
+{
+    [Inject] private CurrencyManager? _currencies = null;
+    private Currency? _soft;
+    private Label? _label;
+
+    protected override void Start()
+    {
+        _label = GetComponent<Label>();
+        _soft = _currencies?.GetCurrency("Soft");
+        if (_soft == null) return;
+        _soft.Updated += OnUpdated;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_soft != null) _soft.Updated -= OnUpdated;
+    }
+
+    private void OnUpdated(float delta) => Show();
+
+    private void Show()
+    {
+        if (_label != null && _soft != null)
+            _label.Text = "<sprite=0> " + ((int)_soft.Amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

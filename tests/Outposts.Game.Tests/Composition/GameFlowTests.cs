@@ -1,0 +1,98 @@
+using System.Numerics;
+using Outposts.Engine;
+using Outposts.Game.Tests.Match;
+
+namespace Outposts.Game.Tests.Composition;
+
+/// <summary>The whole game on a headless host: loading screen, menu, countdown, match, result, next stage.</summary>
+[Collection(LevelSystemCollection.Name)]
+public sealed class GameFlowTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 3);
+    private readonly OutpostsGame _game;
+
+    public GameFlowTests()
+    {
+        _host.Scenes.Clear();
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions());
+        _game.Start();
+    }
+
+    public void Dispose()
+    {
+        foreach (var scene in _host.Scenes)
+        {
+            foreach (var root in scene.Roots.ToArray()) scene.Destroy(root);
+            scene.FlushDestroyed();
+        }
+    }
+
+    private GameContext Game => _game.Game!;
+    private NavigationGraph Graph => (NavigationGraph)Game.Graph;
+
+    private void Click(string path)
+    {
+        var scene = Game.Scene;
+        var slash = path.IndexOf('/');
+        var go = scene.Find(path[..slash])!.Transform.Find(path[(slash + 1)..])!.GameObject;
+        var ui = UISystem.Find(scene)!;
+        var center = ui.CanvasToScreen(go.GetComponent<RectTransform>()!.WorldRect.Center);
+        _host.Input.Press(center);
+        _host.Step(2);
+        _host.Input.Release(center);
+        _host.Step();
+    }
+
+    [Fact]
+    public void Loading_screen_hands_over_to_the_menu_once_the_first_level_exists()
+    {
+        Assert.True(_host.StepUntil(() => _game.Game != null, 60), "the game scene never became active");
+        Assert.True(_host.StepUntil(() => _game.Loader!.GetComponent<GameLoader>() != null && LevelController.IsFirstLoaded && Game.LevelController.CurrentLevel != null, 120));
+        _host.Step(30);
+        Assert.Equal("Menu", Graph.ActiveNode);
+        var loadingView = _game.LaunchScene!.Find("LoadingView")!.GetComponent<View>()!;
+        Assert.False(loadingView.IsShown);
+        Assert.Equal("v" + _host.Platform.AppVersion, _game.LaunchScene.Find("Version")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Play_counts_down_starts_the_match_and_a_win_returns_to_the_menu_of_the_next_stage()
+    {
+        Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 180));
+        _host.Step(30);
+        var stagesOfFirstLevel = Game.LevelController.CurrentLevel!.Stages.Length;
+
+        Click("MenuView/PlayButton");
+        Assert.Equal("Countdown", Graph.ActiveNode);
+        Assert.True(_host.StepUntil(() => Game.Gameplay.IsGameStarted, 5 * 60), "the countdown did not start the match");
+        Assert.Equal("Match", Graph.ActiveNode);
+
+        // What the end-of-match detector raises when the last opponent is gone.
+        Game.Dispatcher.Raise("Win");
+        Assert.Equal("Win", Graph.ActiveNode);
+        Assert.False(Game.Gameplay.IsGameStarted);
+        Assert.Equal(2, _host.Prefs.GetInt("absolute-level-num"));
+        Assert.Equal(stagesOfFirstLevel > 1 ? 1 : 0, _host.Prefs.GetInt("current_stage"));
+
+        var before = Game.LevelController.CurrentLevel;
+        _host.Step(30);
+        Click("WinView/Card/ContinueButton");
+        Assert.Equal("Menu", Graph.ActiveNode);
+        Assert.True(_host.StepUntil(() => Game.LevelController.CurrentLevel != before, 120), "the next stage was not loaded");
+    }
+
+    [Fact]
+    public void Escape_during_a_match_leaves_it()
+    {
+        Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 180));
+        _host.Step(30);
+        Game.Dispatcher.Raise("FindOpponent");
+        Assert.True(_host.StepUntil(() => Game.Gameplay.IsGameStarted, 5 * 60));
+        _host.Input.KeyDown(Key.Escape);
+        _host.Step();
+        _host.Input.KeyUp(Key.Escape);
+        Assert.False(Game.Gameplay.IsGameStarted);
+        Assert.Equal("Menu", Graph.ActiveNode);
+        Assert.Equal(1, _host.Prefs.GetInt("absolute-level-num", 1));
+    }
+}
