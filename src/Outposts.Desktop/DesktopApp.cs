@@ -37,10 +37,7 @@ public static class DesktopApp
             if (demo == null) Log.Error(nameof(DesktopApp), $"Unknown demo '{options.Demo}' (showcase, probe)");
             return demo;
         }
-        // The game's entry point arrives from Outposts.Game through IGameEntry; until then the showcase runs.
-        Log.Info(nameof(DesktopApp), "The game's entry point is not wired yet: running the showcase demo");
-        options.Demo = "showcase";
-        return DemoEntry.Create(options);
+        return new GameEntry(options);
     }
 
     private sealed class Session(DesktopOptions options, IGameEntry entry)

@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public string? CjkFontPath;
     public string? ArtSheetPath;
     public bool ShowHelp;
+    /// <summary>Developer shortcuts in a match (W wins, L loses).</summary>
+    public bool Dev;
 
     public const string Usage = """
         Outposts — options:
@@ -46,6 +48,7 @@ public sealed class DesktopOptions
           --stats              print frame times on exit
           --font PATH, --bold-font PATH, --cjk-font PATH   fonts to use (--font builtin: Raylib's own)
           --art-sheet PATH     write every sprite into one PNG and exit
+          --dev                developer shortcuts: W wins and L loses a running match
         """;
 
     /// <summary>Parses <paramref name="args"/>; false with a log line on the first bad option.</summary>
@@ -103,6 +106,7 @@ public sealed class DesktopOptions
                 case "--fixed-step": options.FixedStep = true; break;
                 case "--no-vsync": options.NoVsync = true; break;
                 case "--stats": options.Stats = true; break;
+                case "--dev": options.Dev = true; break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
                     Log.Error(nameof(DesktopOptions), $"Unknown option '{a}' (try --help)");
