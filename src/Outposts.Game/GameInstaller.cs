@@ -184,9 +184,9 @@ public static class GameInstaller
 
     private static NavigationGraph BuildScreens(GameContext game)
     {
-        var graph = GameScreens.Build(game.Scene, game);
-        // The screens' widgets use their collaborators from their first frame on.
+        var graph = GameScreens.Build(game);
         game.Scene.Services.InjectTree(graph.GameObject);
+        game.Scene.Attach(graph.GameObject);
         return graph;
     }
 

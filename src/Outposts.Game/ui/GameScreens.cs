@@ -11,10 +11,15 @@ public static class GameScreens
 {
     public const string GraphKey = "ui/graph";
 
-    /// <summary>Builds the screens of the game scene and the graph that switches them (bound when it starts).</summary>
-    public static NavigationGraph Build(Scene scene, GameContext game)
+    /// <summary>
+    /// Builds the screens and the graph that switches them (bound when it starts) as a detached tree, so that
+    /// the installer can inject the widgets before they wake.
+    /// </summary>
+    public static NavigationGraph Build(GameContext game)
     {
-        var canvas = scene.CreateCanvas("UI", sortOrder: 10);
+        var canvas = new GameObject("UI");
+        canvas.AddComponent<RectTransform>().Stretch();
+        canvas.AddComponent<Canvas>().SortOrder = 10;
         BuildMenu(canvas, game);
         BuildCountdown(canvas);
         BuildHud(canvas);
@@ -34,6 +39,7 @@ public static class GameScreens
         bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 130);
         var level = bar.AddLabel("LevelLabel", "LEVEL 1", 56, bold: true, color: UIStyle.Ink);
         level.Rect().AnchorAt(0.5f, 0.5f).WithSize(520, 100);
+        level.GameObject.AddComponent<UILevelNumSetter>().Configure(level, "LEVEL");
         var soft = bar.AddLabel("SoftLabel", "<sprite=0> 0", UIStyle.Counter + 8, bold: true, color: UIStyle.Ink, alignment: TextAlignment.Right);
         soft.Rect().AnchorAt(1, 0.5f).WithPivot(1, 0.5f).At(-36, 0).WithSize(300, 100);
         soft.GameObject.AddComponent<SoftCounter>();
@@ -48,9 +54,12 @@ public static class GameScreens
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
         map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70);
+        map.GameObject.AddComponent<UILevel>().Configure("MAP ");
 
+        // The very first level teaches instead of counting maps.
         var hint = view.AddLabel("Hint", "Drag from your buildings to attack", UIStyle.Body - 4, color: UIStyle.InkSoft);
-        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -150).WithSize(1000, 70);
+        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(1000, 70);
+        view.GameObject.AddComponent<UIFirstLevelHandler>().Configure([map.GameObject], [hint.GameObject]);
     }
 
     private static void BuildCountdown(GameObject canvas)
@@ -62,9 +71,14 @@ public static class GameScreens
         var text = timer.AddLabel("Text", "", 240, bold: true);
         text.Rect().Stretch();
         text.OutlineWidth = 8;
+        var countdown = view.GameObject.AddComponent<UICountdown>();
+        countdown.Configure(timer.Rect(), text);
+        view.ShowStarted += countdown.StartCountdown;
+
         var waiting = view.AddLabel("WaitingText", "WAIT FOR PLAYERS...", UIStyle.Body + 8, bold: true);
         waiting.Rect().AnchorAt(0.5f, 0.5f).At(0, -300).WithSize(1000, 90);
         waiting.OutlineWidth = 3;
+        waiting.GameObject.AddComponent<UIWaitForPlayersTextAnimation>().Configure(waiting);
     }
 
     private static void BuildHud(GameObject canvas)
@@ -74,11 +88,15 @@ public static class GameScreens
         bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 84);
         var segments = bar.AddChild("BalanceBar");
         segments.Rect().Stretch(12, 12, 12, 12);
-        segments.AddComponent<HorizontalLayout>();
+        segments.AddComponent<HorizontalLayout>().Spacing = 4;
+        segments.AddComponent<UIProgressBar>().Configure(UIPlayerUnitsFiller.CreateTemplate(UIBuild.BarSprite));
 
         var left = view.AddLabel("PlayersLeftLabel", "", UIStyle.Counter, bold: true, color: UIStyle.Ink);
-        left.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(-180, 140).WithSize(520, 70);
+        left.Rect().AnchorAt(0.5f, 0).WithPivot(1, 0).At(60, 136).WithSize(520, 70);
         left.Alignment = TextAlignment.Right;
+        var slider = view.AddSlider("PlayersLeftSlider", withHandle: false, fillColor: UIStyle.Accent);
+        slider.Rect().AnchorAt(0.5f, 0).WithPivot(0, 0).At(90, 152).WithSize(320, 36);
+        view.GameObject.AddComponent<UIPlayersLeftBalance>().Configure(slider, left);
 
         var breakButton = view.AddButton("BreakButton", color: Color.FromHex("#FFFFFFE6"));
         breakButton.Rect().AnchorAt(1, 1).WithPivot(1, 1).At(-40, -40).WithSize(150, 150);
