@@ -22,6 +22,16 @@ public static class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.ArtSheetPath != null)
             return SpriteArt.WriteSheet(SpritePixels.DrawAll(SpriteRecipes.All), options.ArtSheetPath) ? 0 : 1;
+        if (options.SoundsPath != null)
+        {
+            try { SoundBank.Export(options.SoundsPath); }
+            catch (Exception e)
+            {
+                Log.Error(nameof(DesktopApp), $"Cannot write the sounds to '{options.SoundsPath}': {e.Message}");
+                return 1;
+            }
+            return 0;
+        }
 
         var entry = CreateEntry(options);
         if (entry == null) return 2;

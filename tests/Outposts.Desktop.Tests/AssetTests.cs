@@ -199,6 +199,19 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void Wav_files_carry_the_samples_as_16_bit_mono()
+    {
+        var b = SoundBank.Make("state_ui_click");
+        var wav = b.ToWav();
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal((short)1, BitConverter.ToInt16(wav, 22));
+        Assert.Equal(SynthBuffer.SampleRate, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(b.Samples.Length * 2, BitConverter.ToInt32(wav, 40));
+        Assert.Equal(b.ToPcm16()[100], BitConverter.ToInt16(wav, 44 + 200));
+    }
+
+    [Fact]
     public void Pcm_conversion_clamps()
     {
         var b = new SynthBuffer(0.01f);

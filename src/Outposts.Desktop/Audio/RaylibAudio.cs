@@ -153,6 +153,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         _tracks = new Sound[music.Length];
         for (var i = 0; i < music.Length; i++) _tracks[i] = Load(music[i]);
         MusicVolume = _music;
+        Log.Info(nameof(RaylibAudio), $"Sounds ready: {sounds.Count} sounds, {music.Length} music tracks");
     }
 
     private static Sound Load(short[] pcm)

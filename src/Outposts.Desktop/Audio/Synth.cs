@@ -76,6 +76,29 @@ public sealed class SynthBuffer
         return this;
     }
 
+    /// <summary>A 16-bit mono WAV file of the buffer (for listening to the sounds outside the game).</summary>
+    public byte[] ToWav()
+    {
+        var pcm = ToPcm16();
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(SampleRate);
+        w.Write(SampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length * 2);
+        foreach (var x in pcm) w.Write(x);
+        w.Flush();
+        return ms.ToArray();
+    }
+
     public short[] ToPcm16()
     {
         var pcm = new short[Samples.Length];
@@ -89,6 +112,15 @@ public static class SoundBank
 {
     public static readonly string[] SoundNames = ["sWin", "sEff", "FighterPop", "state_ui_click", "state_upgrade_click"];
     public const string Playlist = "BGMusic";
+
+    /// <summary>Writes every sound and music track as a WAV file into <paramref name="folder"/>.</summary>
+    public static void Export(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var name in SoundNames) File.WriteAllBytes(Path.Combine(folder, name + ".wav"), Make(name).ToWav());
+        var music = MakeMusic();
+        for (var i = 0; i < music.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"{Playlist}-{i + 1}.wav"), music[i].ToWav());
+    }
 
     public static SynthBuffer Make(string name)
     {

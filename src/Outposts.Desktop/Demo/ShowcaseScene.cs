@@ -111,6 +111,7 @@ public static class ShowcaseScene
         selector.Radius = 0.9f * scale;
 
         BuildHud(scene);
+        scene.Audio.PlayMusic(SoundBank.Playlist);
     }
 }
 

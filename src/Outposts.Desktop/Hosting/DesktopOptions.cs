@@ -27,6 +27,7 @@ public sealed class DesktopOptions
     public string? BoldFontPath;
     public string? CjkFontPath;
     public string? ArtSheetPath;
+    public string? SoundsPath;
     public bool ShowHelp;
     /// <summary>Developer shortcuts in a match (W wins, L loses).</summary>
     public bool Dev;
@@ -48,6 +49,7 @@ public sealed class DesktopOptions
           --stats              print frame times on exit
           --font PATH, --bold-font PATH, --cjk-font PATH   fonts to use (--font builtin: Raylib's own)
           --art-sheet PATH     write every sprite into one PNG and exit
+          --export-sounds DIR  write every sound and music track as WAV files and exit
           --dev                developer shortcuts: W wins and L loses a running match
         """;
 
@@ -89,6 +91,7 @@ public sealed class DesktopOptions
                 case "--bold-font": if ((options.BoldFontPath = Value()) == null) return false; break;
                 case "--cjk-font": if ((options.CjkFontPath = Value()) == null) return false; break;
                 case "--art-sheet": if ((options.ArtSheetPath = Value()) == null) return false; break;
+                case "--export-sounds": if ((options.SoundsPath = Value()) == null) return false; break;
                 case "--size":
                     {
                         var s = Value();
