@@ -21,8 +21,20 @@ public abstract class Collider : Component
     /// <summary>Radius of a circle around <see cref="WorldCenter"/> that holds the whole collider.</summary>
     public abstract float WorldBoundingRadius { get; }
 
-    public abstract bool OverlapsPoint(Vector2 point);
-    public abstract bool OverlapsCircle(Vector2 center, float radius);
+    public bool OverlapsPoint(Vector2 point)
+    {
+        GetShape(out var s);
+        return s.OverlapsPoint(point);
+    }
+
+    public bool OverlapsCircle(Vector2 center, float radius)
+    {
+        GetShape(out var s);
+        return s.OverlapsCircle(center, radius);
+    }
+
+    /// <summary>The collider's world geometry now; the physics grid keeps a copy per synchronisation.</summary>
+    internal abstract void GetShape(out ColliderShape shape);
 }
 
 public sealed class CircleCollider : Collider
@@ -37,12 +49,10 @@ public sealed class CircleCollider : Collider
 
     public override float WorldBoundingRadius => WorldRadius;
 
-    public override bool OverlapsPoint(Vector2 point) => Vector2.DistanceSquared(point, WorldCenter) <= WorldRadius * WorldRadius;
-
-    public override bool OverlapsCircle(Vector2 center, float radius)
+    internal override void GetShape(out ColliderShape shape)
     {
-        var r = WorldRadius + radius;
-        return Vector2.DistanceSquared(center, WorldCenter) <= r * r;
+        var r = WorldRadius;
+        shape = new ColliderShape { Center = WorldCenter, Bound = r, Radius = r, Layer = GameObject.Layer };
     }
 }
 
@@ -58,26 +68,51 @@ public sealed class BoxCollider : Collider
 
     public override float WorldBoundingRadius => HalfExtents.Length();
 
-    private Vector2 ToBoxSpace(Vector2 point)
+    internal override void GetShape(out ColliderShape shape)
     {
-        var d = point - WorldCenter;
-        var r = -Transform.Rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(r);
-        return new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        var half = HalfExtents;
+        var (sin, cos) = MathF.SinCos(-Transform.Rotation * MathF.PI / 180f);
+        shape = new ColliderShape
+        {
+            Center = WorldCenter, Bound = half.Length(), IsBox = true, Half = half, Sin = sin, Cos = cos, Layer = GameObject.Layer,
+        };
+    }
+}
+
+/// <summary>World geometry of a collider at one moment: a circle, or a box turned by (sin, cos).</summary>
+internal struct ColliderShape
+{
+    public Vector2 Center;
+    public float Bound;
+    public int Layer;
+    public bool IsBox;
+    public float Radius;
+    public Vector2 Half;
+    public float Sin;
+    public float Cos;
+
+    private readonly Vector2 ToBoxSpace(Vector2 point)
+    {
+        var d = point - Center;
+        return new Vector2(d.X * Cos - d.Y * Sin, d.X * Sin + d.Y * Cos);
     }
 
-    public override bool OverlapsPoint(Vector2 point)
+    public readonly bool OverlapsPoint(Vector2 point)
     {
+        if (!IsBox) return Vector2.DistanceSquared(point, Center) <= Radius * Radius;
         var p = ToBoxSpace(point);
-        var h = HalfExtents;
-        return MathF.Abs(p.X) <= h.X && MathF.Abs(p.Y) <= h.Y;
+        return MathF.Abs(p.X) <= Half.X && MathF.Abs(p.Y) <= Half.Y;
     }
 
-    public override bool OverlapsCircle(Vector2 center, float radius)
+    public readonly bool OverlapsCircle(Vector2 center, float radius)
     {
+        if (!IsBox)
+        {
+            var r = Radius + radius;
+            return Vector2.DistanceSquared(center, Center) <= r * r;
+        }
         var p = ToBoxSpace(center);
-        var h = HalfExtents;
-        var closest = Vector2.Clamp(p, -h, h);
+        var closest = Vector2.Clamp(p, -Half, Half);
         return Vector2.DistanceSquared(p, closest) <= radius * radius;
     }
 }

@@ -53,7 +53,7 @@ public sealed class Scene
         Services = new ServiceContainer();
         Routines = new RoutineRunner(this);
         Input = new TouchInput(services.Touch, services.Keyboard);
-        Physics = new PhysicsWorld();
+        Physics = new PhysicsWorld(this);
         Renderers = new RenderRegistry();
         Tweens = new TweenManager(this);
         AddSystem(FramePhase.Tweens, Tweens);

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Outposts.Engine;
+
+namespace Outposts.Engine.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    /// <summary>A random layout whose enable order the test tracks itself.</summary>
+    private sealed class Layout
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly List<Collider> Enabled = [];
+        public readonly List<Collider> All = [];
+        private readonly Random _random;
+
+        public Layout(int seed, int count, float spread)
+        {
+            _random = new Random(seed);
+            var parent = Host.Scene.CreateObject("parent");
+            parent.Transform.LocalRotation = 30;
+            parent.Transform.LocalScale = new Vector3(1.5f, 0.75f, 1);
+            for (var i = 0; i < count; i++)
+            {
+                var go = Host.Scene.CreateObject("c" + i, _random.Next(4) == 0 ? parent.Transform : null);
+                go.Layer = _random.Next(4);
+                go.Transform.Position2D = RandomPoint(spread);
+                go.Transform.LocalRotation = _random.NextSingle() * 360;
+                var s = 0.2f + _random.NextSingle() * 2;
+                go.Transform.LocalScale = new Vector3(s, _random.Next(3) == 0 ? -s * 0.5f : s, 1);
+                Collider c;
+                if (_random.Next(2) == 0)
+                {
+                    var circle = go.AddComponent<CircleCollider>();
+                    circle.Radius = 0.1f + _random.NextSingle();
+                    c = circle;
+                }
+                else
+                {
+                    var box = go.AddComponent<BoxCollider>();
+                    box.Size = new Vector2(0.1f + _random.NextSingle() * 2, 0.1f + _random.NextSingle() * 2);
+                    c = box;
+                }
+                // A few colliders far larger than the rest.
+                if (_random.Next(50) == 0) go.Transform.LocalScale = new Vector3(40, 40, 1);
+                c.Offset = new Vector2(_random.NextSingle() - 0.5f, _random.NextSingle() - 0.5f);
+                All.Add(c);
+                Enabled.Add(c);
+            }
+        }
+
+        public Vector2 RandomPoint(float spread) =>
+            new((_random.NextSingle() * 2 - 1) * spread, (_random.NextSingle() * 2 - 1) * spread);
+
+        public float NextFloat() => _random.NextSingle();
+        public int Next(int n) => _random.Next(n);
+
+        public void Toggle(Collider c)
+        {
+            c.Enabled = !c.Enabled;
+            if (c.Enabled) Enabled.Add(c);
+            else Enabled.Remove(c);
+        }
+
+        public List<Collider> Brute(Func<Collider, bool> overlaps, int mask)
+        {
+            var list = new List<Collider>();
+            foreach (var c in Enabled)
+                if ((mask & (1 << c.GameObject.Layer)) != 0 && overlaps(c)) list.Add(c);
+            return list;
+        }
+    }
+
+    private static void CheckQueries(Layout layout, float spread, int queries)
+    {
+        var physics = layout.Host.Scene.Physics;
+        var buffer = new Collider[5];
+        for (var q = 0; q < queries; q++)
+        {
+            var p = layout.RandomPoint(spread * 1.1f);
+            var radius = layout.Next(10) == 0 ? layout.NextFloat() * spread : layout.NextFloat() * 2;
+            var mask = layout.Next(3) == 0 ? PhysicsWorld.AllLayers : layout.Next(16);
+
+            var circle = layout.Brute(c => c.OverlapsCircle(p, radius), mask);
+            Assert.Equal(circle, physics.OverlapCircleAll(p, radius, mask));
+            Assert.Equal(circle.FirstOrDefault(), physics.OverlapCircle(p, radius, mask));
+            var n = physics.OverlapCircleNonAlloc(p, radius, buffer, mask);
+            Assert.Equal(circle.Take(buffer.Length), buffer.Take(n));
+
+            var point = layout.Brute(c => c.OverlapsPoint(p), mask);
+            Assert.Equal(point, physics.OverlapPointAll(p, mask));
+            Assert.Equal(point.FirstOrDefault(), physics.OverlapPoint(p, mask));
+            n = physics.OverlapPointNonAlloc(p, buffer, mask);
+            Assert.Equal(point.Take(buffer.Length), buffer.Take(n));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 300, 20f)]
+    [InlineData(2, 2000, 60f)]
+    [InlineData(3, 40, 3f)]
+    public void Queries_agree_with_a_brute_force_check_on_random_layouts(int seed, int count, float spread)
+    {
+        var layout = new Layout(seed, count, spread);
+        CheckQueries(layout, spread, 300);
+
+        // Move, disable and re-enable some (re-enabled ones go to the end of the order), then again.
+        for (var round = 0; round < 3; round++)
+        {
+            layout.Host.Step();
+            foreach (var c in layout.All)
+            {
+                if (layout.Next(3) == 0) c.Transform.Position2D = layout.RandomPoint(spread);
+                if (layout.Next(10) == 0) layout.Toggle(c);
+                if (layout.Next(20) == 0) c.GameObject.Layer = layout.Next(4);
+            }
+            CheckQueries(layout, spread, 200);
+        }
+    }
+
+    [Fact]
+    public void An_explicit_cell_size_gives_the_same_answers()
+    {
+        var layout = new Layout(4, 500, 30f);
+        layout.Host.Scene.Physics.CellSize = 0.3f;
+        CheckQueries(layout, 30f, 200);
+        layout.Host.Scene.Physics.CellSize = 50f;
+        CheckQueries(layout, 30f, 200);
+    }
+
+    private sealed class FrameProbe : Component
+    {
+        public Action? OnUpdate;
+        protected internal override void Update() => OnUpdate?.Invoke();
+    }
+
+    [Fact]
+    public void Inside_a_frame_the_grid_is_read_once_and_changes_to_the_set_apply_at_once()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var a = scene.CreateObject("a").AddComponent<CircleCollider>();
+        var probe = scene.CreateObject("probe").AddComponent<FrameProbe>();
+        var log = new List<string>();
+        host.Step();
+
+        probe.OnUpdate = () =>
+        {
+            log.Add($"before:{scene.Physics.OverlapPoint(Vector2.Zero)?.Name}");
+            a.Transform.Position2D = new Vector2(10, 0);
+            // Moved after this frame's first query: still found where the frame began.
+            log.Add($"moved:{scene.Physics.OverlapPoint(Vector2.Zero)?.Name}");
+            var b = scene.CreateObject("b").AddComponent<CircleCollider>();
+            b.Transform.Position2D = new Vector2(20, 0);
+            log.Add($"added:{scene.Physics.OverlapPoint(new Vector2(20, 0))?.Name}");
+            b.Enabled = false;
+            log.Add($"removed:{scene.Physics.OverlapPoint(new Vector2(20, 0))?.Name}");
+            scene.Physics.SyncTransforms();
+            log.Add($"synced:{scene.Physics.OverlapPoint(Vector2.Zero)?.Name}");
+            probe.OnUpdate = () => log.Add($"next:{scene.Physics.OverlapPoint(new Vector2(10, 0))?.Name}");
+        };
+        host.Step(2);
+
+        Assert.Equal(["before:a", "moved:a", "added:b", "removed:", "synced:", "next:a"], log);
+        // Outside a frame every query sees the transforms as they are.
+        a.Transform.Position2D = new Vector2(-5, 0);
+        Assert.Same(a, scene.Physics.OverlapPoint(new Vector2(-5, 0)));
+    }
+
+    [Fact]
+    public void Order_survives_many_removals_and_the_manual_mode_waits_for_a_sync()
+    {
+        var host = new HeadlessHost();
+        var physics = host.Scene.Physics;
+        var colliders = new List<CircleCollider>();
+        for (var i = 0; i < 200; i++) colliders.Add(host.Scene.CreateObject("c" + i).AddComponent<CircleCollider>());
+        for (var i = 0; i < 200; i += 3) colliders[i].Enabled = false;
+        colliders[0].Enabled = true;
+
+        var expected = new List<Collider>();
+        for (var i = 1; i < 200; i++) if (i % 3 != 0) expected.Add(colliders[i]);
+        expected.Add(colliders[0]);
+        Assert.Equal(expected, physics.OverlapPointAll(Vector2.Zero));
+        Assert.Equal(expected.Count, physics.Count);
+
+        physics.SyncMode = PhysicsSyncMode.Manual;
+        colliders[1].Transform.Position2D = new Vector2(100, 0);
+        Assert.Contains(colliders[1], physics.OverlapPointAll(Vector2.Zero));
+        physics.SyncTransforms();
+        Assert.DoesNotContain(colliders[1], physics.OverlapPointAll(Vector2.Zero));
+        Assert.Same(colliders[1], physics.OverlapPoint(new Vector2(100, 0)));
+    }
+}
