@@ -86,6 +86,7 @@ internal struct ColliderShape
     public float Bound;
     public int Layer;
     public bool IsBox;
+    public bool Oversized;
     public float Radius;
     public Vector2 Half;
     public float Sin;

@@ -18,8 +18,9 @@ public enum PhysicsSyncMode
 /// Overlap queries over the active colliders of a scene, filtered by a layer mask (bit n = layer n).
 /// Results come in the order the colliders were enabled.
 /// <para>
-/// The colliders are kept in a uniform grid (hashed cells, so the world has no bounds) that is rebuilt from
-/// the transforms by <see cref="SyncTransforms"/> in one O(n) pass without allocating. A query looks only at
+/// The colliders are kept in a uniform grid (each in the cell of its centre; a dense array over the occupied
+/// rectangle, or hashed cells when that is sparse) that is rebuilt from the transforms by
+/// <see cref="SyncTransforms"/> in one O(n) pass without allocating. A query looks only at
 /// the cells its circle touches, so its cost depends on how crowded that neighbourhood is, not on how many
 /// colliders there are. Between synchronisations queries see each collider where it was at the last one;
 /// colliders enabled since then are tested where they are now, disabled ones drop out at once. Queries are
@@ -30,8 +31,9 @@ public sealed class PhysicsWorld
 {
     public const int AllLayers = ~0;
 
-    // Colliders wider than this many cells go to a short list that every query scans.
-    private const int MaxCellsPerCollider = 16;
+    // A collider is listed in the one cell of its centre; those with a bounding radius above this many cells
+    // go to a short list that every query scans, so that one large collider does not widen every query.
+    private const float MaxBoundInCells = 1f;
     private const float BoundSlack = 1e-4f;
 
     private readonly Scene? _scene;
@@ -41,21 +43,41 @@ public sealed class PhysicsWorld
     // Grid state from the last synchronisation; slots index _colliders.
     private ColliderShape[] _shapes = new ColliderShape[64];
     private int _syncedCount;
-    private int[] _bucketStart = new int[65];
-    private int[] _bucketItems = new int[64];
-    private int _bucketMask = 63;
+    private int[] _cellStart = new int[65];
+    private GridItem[] _items = new GridItem[64];
+    private int _itemCount;
+    private int _cellCount = 64;
+    // Dense grid: cells (x, y) with _gridX0 <= x < _gridX0 + _gridWidth row by row; else hashed cells.
+    private bool _dense;
+    private int _gridX0, _gridY0, _gridWidth, _gridHeight;
     private int[] _oversized = new int[16];
     private int _oversizedCount;
     private float _cellSize = 1f;
+    private float _maxBound;
     private float _inverseCell = 1f;
     private long _syncedFrame = -1;
     private bool _everSynced;
+    private int _removedSinceSync;
 
-    // Per-query scratch.
-    private int[] _stamps = new int[64];
-    private int _stamp;
-    private int[] _hits = new int[64];
+    private Hit[] _hits = new Hit[64];
     private int _hitCount;
+
+    private struct Hit
+    {
+        public int Slot;
+        public Collider Collider;
+    }
+
+    /// <summary>What a cell lists of a collider: enough to test a circle without touching anything else.</summary>
+    private struct GridItem
+    {
+        public Vector2 Center;
+        public float Bound;
+        // slot << 6 | box << 5 | layer
+        public int Packed;
+        // Kept here so that a hit is answered without a look-up elsewhere in memory.
+        public Collider Collider;
+    }
 
     public PhysicsWorld() { }
 
@@ -65,7 +87,7 @@ public sealed class PhysicsWorld
 
     public PhysicsSyncMode SyncMode { get; set; } = PhysicsSyncMode.Automatic;
 
-    /// <summary>Side of a grid cell in world units; 0 (the default) picks 4 × the mean collider radius at each sync.</summary>
+    /// <summary>Side of a grid cell in world units; 0 (the default) picks 12 × the mean collider radius at each sync.</summary>
     public float CellSize { get; set; }
 
     /// <summary>The cell size in use since the last synchronisation.</summary>
@@ -84,6 +106,7 @@ public sealed class PhysicsWorld
         _colliders[c.WorldSlot] = null;
         c.WorldSlot = -1;
         _holes++;
+        _removedSinceSync++;
     }
 
     private static bool InMask(int layer, int mask) => (mask & (1 << layer)) != 0;
@@ -96,7 +119,6 @@ public sealed class PhysicsWorld
         if (_holes > 0) Compact();
         var n = _colliders.Count;
         EnsureCapacity(ref _shapes, n);
-        EnsureCapacity(ref _stamps, n);
 
         var boundSum = 0.0;
         for (var i = 0; i < n; i++)
@@ -105,55 +127,87 @@ public sealed class PhysicsWorld
             boundSum += _shapes[i].Bound;
         }
         _syncedCount = n;
+        _removedSinceSync = 0;
 
-        var cell = CellSize > 0 ? CellSize : n > 0 ? (float)(4 * boundSum / n) : 1f;
+        var cell = CellSize > 0 ? CellSize : n > 0 ? (float)(12 * boundSum / n) : 1f;
         _cellSize = cell > 1e-4f && float.IsFinite(cell) ? cell : 1f;
         _inverseCell = 1f / _cellSize;
 
-        var buckets = 64;
-        while (buckets < 2 * n) buckets <<= 1;
-        _bucketMask = buckets - 1;
-        EnsureCapacity(ref _bucketStart, buckets + 1);
-        Array.Clear(_bucketStart, 0, buckets + 1);
-
-        // Counting sort of (cell, slot) pairs by bucket: count, prefix sums, then fill.
+        // Pick the oversized colliders and the extent of the rest.
         _oversizedCount = 0;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        var largest = MaxBoundInCells * _cellSize;
+        _maxBound = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var shape = ref _shapes[i];
+            shape.Oversized = !(shape.Bound <= largest) || !float.IsFinite(shape.Center.X) || !float.IsFinite(shape.Center.Y);
+            if (shape.Oversized)
+            {
+                EnsureCapacityKeep(ref _oversized, _oversizedCount + 1);
+                _oversized[_oversizedCount++] = i;
+                continue;
+            }
+            _maxBound = MathF.Max(_maxBound, shape.Bound);
+            var x = CellOf(shape.Center.X);
+            var y = CellOf(shape.Center.Y);
+            minX = Math.Min(minX, x);
+            minY = Math.Min(minY, y);
+            maxX = Math.Max(maxX, x);
+            maxY = Math.Max(maxY, y);
+        }
+
+        // A dense grid when the occupied rectangle is small enough, else a hash table of cells.
+        var limit = Math.Max(1024L, 4L * n);
+        var area = minX <= maxX ? ((long)maxX - minX + 1) * ((long)maxY - minY + 1) : 0;
+        _dense = area > 0 && area <= limit;
+        if (_dense)
+        {
+            _gridX0 = minX;
+            _gridY0 = minY;
+            _gridWidth = maxX - minX + 1;
+            _gridHeight = maxY - minY + 1;
+            _cellCount = (int)area;
+        }
+        else
+        {
+            var buckets = 64;
+            while (buckets < 2 * n) buckets <<= 1;
+            _cellCount = buckets;
+        }
+        EnsureCapacity(ref _cellStart, _cellCount + 1);
+        Array.Clear(_cellStart, 0, _cellCount + 1);
+
+        // Counting sort of the colliders by cell: count, prefix sums, then fill each cell from its end.
         var total = 0;
         for (var i = 0; i < n; i++)
         {
-            CellRange(_shapes[i].Center, _shapes[i].Bound + BoundSlack, out var x0, out var y0, out var x1, out var y1);
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
-            {
-                EnsureCapacity(ref _oversized, _oversizedCount + 1);
-                _oversized[_oversizedCount++] = i;
-                _shapes[i].Layer |= OversizedFlag;
-                continue;
-            }
-            for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++) { _bucketStart[Bucket(x, y) + 1]++; total++; }
+            if (_shapes[i].Oversized) continue;
+            _cellStart[CellIndex(CellOf(_shapes[i].Center.X), CellOf(_shapes[i].Center.Y)) + 1]++;
+            total++;
         }
-        for (var b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
-        EnsureCapacity(ref _bucketItems, total);
-        // Fill each bucket from its end downwards; afterwards _bucketStart[b + 1] is where bucket b starts.
+        for (var b = 0; b < _cellCount; b++) _cellStart[b + 1] += _cellStart[b];
+        EnsureCapacity(ref _items, total);
+        // Let go of colliders the last grid held beyond the new end.
+        if (_itemCount > total) Array.Clear(_items, total, Math.Min(_itemCount, _items.Length) - total);
+        _itemCount = total;
         for (var i = n - 1; i >= 0; i--)
         {
-            if ((_shapes[i].Layer & OversizedFlag) != 0) continue;
-            CellRange(_shapes[i].Center, _shapes[i].Bound + BoundSlack, out var x0, out var y0, out var x1, out var y1);
-            for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++)
-                {
-                    var b = Bucket(x, y) + 1;
-                    _bucketItems[--_bucketStart[b]] = i;
-                }
+            ref readonly var shape = ref _shapes[i];
+            if (shape.Oversized) continue;
+            var item = new GridItem
+            {
+                Center = shape.Center, Bound = shape.Bound, Packed = i << 6 | (shape.IsBox ? 32 : 0) | shape.Layer, Collider = _colliders[i]!,
+            };
+            _items[--_cellStart[CellIndex(CellOf(shape.Center.X), CellOf(shape.Center.Y)) + 1]] = item;
         }
-        for (var b = 0; b < buckets; b++) _bucketStart[b] = _bucketStart[b + 1];
-        _bucketStart[buckets] = total;
+        // Now _cellStart[b + 1] is where cell b starts; shift so that cell b spans [_cellStart[b], _cellStart[b + 1]).
+        for (var b = 0; b < _cellCount; b++) _cellStart[b] = _cellStart[b + 1];
+        _cellStart[_cellCount] = total;
 
         _syncedFrame = _scene?.Time.FrameCount ?? 0;
         _everSynced = true;
     }
-
-    private const int OversizedFlag = 1 << 30;
 
     private void EnsureSynced()
     {
@@ -197,7 +251,9 @@ public sealed class PhysicsWorld
         Array.Resize(ref array, length);
     }
 
-    private int Bucket(int x, int y) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & _bucketMask;
+    private int CellIndex(int x, int y) => _dense
+        ? (y - _gridY0) * _gridWidth + (x - _gridX0)
+        : (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u)) & (_cellCount - 1);
 
     private void CellRange(Vector2 center, float extent, out int x0, out int y0, out int x1, out int y1)
     {
@@ -215,38 +271,49 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- the search
 
-    /// <summary>Puts the slots of every matching collider into _hits, in slot order.</summary>
+    /// <summary>Puts the slots of every matching collider into _hits, in slot order, each once.</summary>
     private void Collect(Vector2 center, float radius, bool point, int mask)
     {
         EnsureSynced();
         _hitCount = 0;
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_stamps);
-            _stamp = 1;
-        }
-        var stamp = _stamp;
         var synced = _syncedCount;
 
         if (synced > 0)
         {
-            CellRange(center, radius, out var x0, out var y0, out var x1, out var y1);
-            var cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-            if (cells > _bucketMask + 1)
+            // A collider is listed under its centre only, so reach out by the largest radius listed.
+            CellRange(center, radius + _maxBound + BoundSlack, out var x0, out var y0, out var x1, out var y1);
+            if (_dense)
             {
-                // A query wider than the table: every bucket would be visited anyway.
-                for (var i = 0; i < synced; i++) TestSynced(i, center, radius, point, mask, stamp);
+                x0 = Math.Max(x0, _gridX0);
+                y0 = Math.Max(y0, _gridY0);
+                x1 = Math.Min(x1, _gridX0 + _gridWidth - 1);
+                y1 = Math.Min(y1, _gridY0 + _gridHeight - 1);
+            }
+            var cells = x1 < x0 || y1 < y0 ? 0 : (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            if (cells > _cellCount)
+            {
+                // A query wider than the table: every cell would be visited anyway.
+                for (var i = 0; i < synced; i++)
+                {
+                    ref readonly var s = ref _shapes[i];
+                    if (InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius))) AddHit(i, _colliders[i]);
+                }
             }
             else
             {
-                for (var y = y0; y <= y1; y++)
+                for (var y = y0; y <= y1 && cells > 0; y++)
                     for (var x = x0; x <= x1; x++)
                     {
-                        var b = Bucket(x, y);
-                        var end = _bucketStart[b + 1];
-                        for (var k = _bucketStart[b]; k < end; k++) TestSynced(_bucketItems[k], center, radius, point, mask, stamp);
+                        var cell = CellIndex(x, y);
+                        var end = _cellStart[cell + 1];
+                        for (var k = _cellStart[cell]; k < end; k++) TestItem(in _items[k], center, radius, point, mask);
                     }
-                for (var k = 0; k < _oversizedCount; k++) TestSynced(_oversized[k], center, radius, point, mask, stamp);
+                for (var k = 0; k < _oversizedCount; k++)
+                {
+                    var slot = _oversized[k];
+                    ref readonly var s = ref _shapes[slot];
+                    if (InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius))) AddHit(slot, _colliders[slot]);
+                }
             }
         }
 
@@ -256,39 +323,83 @@ public sealed class PhysicsWorld
             var c = _colliders[i];
             if (c == null || !InMask(c.GameObject.Layer, mask)) continue;
             c.GetShape(out var shape);
-            if (point ? shape.OverlapsPoint(center) : shape.OverlapsCircle(center, radius)) AddHit(i);
+            if (point ? shape.OverlapsPoint(center) : shape.OverlapsCircle(center, radius)) AddHit(i, c);
         }
 
-        if (_hitCount > 1) _hits.AsSpan(0, _hitCount).Sort();
+        if (_hitCount > 1) SortAndDedupe();
+        if (_removedSinceSync > 0) DropRemoved();
     }
 
-    private void TestSynced(int slot, Vector2 center, float radius, bool point, int mask, int stamp)
+    private void TestItem(in GridItem item, Vector2 center, float radius, bool point, int mask)
     {
-        if (_stamps[slot] == stamp) return;
-        _stamps[slot] = stamp;
-        if (_colliders[slot] == null) return;
-        ref readonly var s = ref _shapes[slot];
-        if (!InMask(s.Layer & ~OversizedFlag, mask)) return;
-        if (s.IsBox)
+        if ((mask & (1 << (item.Packed & 31))) == 0) return;
+        var slot = item.Packed >> 6;
+        if ((item.Packed & 32) == 0)
         {
-            var reach = s.Bound + radius + BoundSlack;
-            if (Vector2.DistanceSquared(s.Center, center) > reach * reach) return;
+            // A circle: the same arithmetic as ColliderShape, so grid and direct tests agree to the bit.
+            if (point)
+            {
+                if (Vector2.DistanceSquared(center, item.Center) <= item.Bound * item.Bound) AddHit(slot, item.Collider);
+            }
+            else
+            {
+                var r = item.Bound + radius;
+                if (Vector2.DistanceSquared(center, item.Center) <= r * r) AddHit(slot, item.Collider);
+            }
+            return;
         }
-        if (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)) AddHit(slot);
+        var reach = item.Bound + radius + BoundSlack;
+        if (Vector2.DistanceSquared(item.Center, center) > reach * reach) return;
+        ref readonly var s = ref _shapes[slot];
+        if (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)) AddHit(slot, item.Collider);
     }
 
-    private void AddHit(int slot)
+    private readonly struct BySlot : IComparer<Hit>
     {
-        EnsureCapacityKeep(ref _hits, _hitCount + 1);
-        _hits[_hitCount++] = slot;
+        public int Compare(Hit a, Hit b) => a.Slot.CompareTo(b.Slot);
     }
 
-    private Collider? First() => _hitCount > 0 ? _colliders[_hits[0]] : null;
+    private void SortAndDedupe()
+    {
+        var hits = _hits.AsSpan(0, _hitCount);
+        if (hits.Length <= 16)
+        {
+            for (var i = 1; i < hits.Length; i++)
+            {
+                var h = hits[i];
+                var j = i - 1;
+                while (j >= 0 && hits[j].Slot > h.Slot) { hits[j + 1] = hits[j]; j--; }
+                hits[j + 1] = h;
+            }
+        }
+        else hits.Sort(default(BySlot));
+        // A collider that spans several visited cells was found once per cell.
+        var w = 1;
+        for (var r = 1; r < hits.Length; r++)
+            if (hits[r].Slot != hits[w - 1].Slot) hits[w++] = hits[r];
+        _hitCount = w;
+    }
+
+    private void DropRemoved()
+    {
+        var w = 0;
+        for (var r = 0; r < _hitCount; r++)
+            if (_hits[r].Collider.WorldSlot == _hits[r].Slot) _hits[w++] = _hits[r];
+        _hitCount = w;
+    }
+
+    private void AddHit(int slot, Collider? collider)
+    {
+        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
+        _hits[_hitCount++] = new Hit { Slot = slot, Collider = collider! };
+    }
+
+    private Collider? First() => _hitCount > 0 ? _hits[0].Collider : null;
 
     private int CopyTo(Collider[] results)
     {
         var n = Math.Min(_hitCount, results.Length);
-        for (var i = 0; i < n; i++) results[i] = _colliders[_hits[i]]!;
+        for (var i = 0; i < n; i++) results[i] = _hits[i].Collider;
         return n;
     }
 
