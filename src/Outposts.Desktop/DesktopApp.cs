@@ -184,6 +184,8 @@ public static class DesktopApp
 
                 var lastFrame = options.Frames is { } n && frame >= n;
                 if (lastFrame && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+                foreach (var (at, path) in options.ScreenshotsAt)
+                    if (at == frame && !SaveScreenshot(path)) exitCode = 1;
                 Raylib.EndDrawing();
                 var afterSwap = _clock.Elapsed.TotalSeconds;
                 if (frame == 1)

@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public string? ArtSheetPath;
     public string? SoundsPath;
     public bool ShowHelp;
+    /// <summary>Screenshots to save on the way: (frame, path).</summary>
+    public List<(int Frame, string Path)> ScreenshotsAt = [];
     /// <summary>Developer shortcuts in a match (W wins, L loses).</summary>
     public bool Dev;
 
@@ -36,6 +38,7 @@ public sealed class DesktopOptions
         Outposts — options:
           --frames N           run N frames, then exit
           --screenshot PATH    save the last frame as PNG before exiting
+          --screenshot-at N:PATH  save frame N as PNG (repeatable)
           --script FILE        scripted input, one step a line: "frame x y down|up" (finger 0, viewport
                                pixels) or "frame key NAME down|up" (Escape, F11, …); # starts a comment
           --data-dir DIR       where preferences and logs go
@@ -85,6 +88,18 @@ public sealed class DesktopOptions
                 case "--demo-fighters": if (!Int(out n, 0)) return false; options.DemoFighters = n; break;
                 case "--demo-buildings": if (!Int(out n, 1)) return false; options.DemoBuildings = n; break;
                 case "--screenshot": if ((options.ScreenshotPath = Value()) == null) return false; break;
+                case "--screenshot-at":
+                {
+                    var v = Value();
+                    var colon = v?.IndexOf(':') ?? -1;
+                    if (v == null || colon < 1 || !int.TryParse(v.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) || at < 1 || colon == v.Length - 1)
+                    {
+                        Log.Error(nameof(DesktopOptions), $"Option {a} needs FRAME:PATH, not '{v}'");
+                        return false;
+                    }
+                    options.ScreenshotsAt.Add((at, v[(colon + 1)..]));
+                    break;
+                }
                 case "--script": if ((options.ScriptPath = Value()) == null) return false; break;
                 case "--data-dir": if ((options.DataDir = Value()) == null) return false; break;
                 case "--font": if ((options.FontPath = Value()) == null) return false; break;
