@@ -5,7 +5,7 @@ namespace Outposts.Game;
 
 /// <summary>
 /// Holds the stored vibration setting and decides whether a pulse reaches the device. Handed to its users by
-/// injection; the device comes from the scene's services (<see cref="IVibrator"/>), none meaning no motor.
+/// injection; the device is the configured one, else the scene's <see cref="IVibrator"/> service, none meaning no motor.
 /// </summary>
 public sealed class VibrationManager : Component
 {
@@ -13,7 +13,7 @@ public sealed class VibrationManager : Component
     public const float NOPE_PAUSE_SECONDS = 0.3f;
 
     [Configured] private float _peekCooldown = 0.1f;
-    [Inject] private IVibrator? _vibrator = null;
+    private IVibrator? _vibrator;
 
     private bool _isOn = true;
     private bool _loaded;
@@ -42,7 +42,8 @@ public sealed class VibrationManager : Component
         _peekCooldown = peekCooldown;
     }
 
-    private IVibrator Device => _vibrator ??= new NoVibrator();
+    // Looked up, not injected: a host without a motor registers nothing.
+    private IVibrator Device => _vibrator ??= SceneOrNull?.Services.Resolve<IVibrator>() ?? new NoVibrator();
 
     protected override void Awake()
     {

@@ -108,4 +108,15 @@ public sealed class VibrationManagerTests
         Create(device: new NoVibrator());
         Assert.Single(log.Lines, l => l.Source == nameof(Vibration));
     }
+
+    [Fact]
+    public void Without_a_configured_device_the_scenes_vibrator_service_is_pulsed()
+    {
+        var host = new HeadlessHost();
+        var device = new RecordingVibrator();
+        host.Scene.Services.Register<IVibrator>(device);
+        var manager = host.Scene.CreateObject("Vibration").AddComponent<VibrationManager>();
+        manager.VibratePeek();
+        Assert.Equal([Vibration.PEEK_MILLISECONDS], device.Pulses);
+    }
 }
