@@ -21,6 +21,7 @@ MARGIN = 1.4               # free space between a disc and the edge of the frami
 HUD = 1.12                 # extra height for the match HUD above and below the field
 MIN_SIZE = 9.0             # smallest framing (half-height)
 STAGE_SPACING = 6.0        # gap between the framings of two stages of one level
+MENU_BAND = (0.27, 0.70)   # part of the screen height (from the top) left free by the menu for the field
 BUILDING = "templates/building"
 # Towers: a tower building is the building tagged "tower" with the tower template as a child at its centre,
 # given the level's reach (world units) and rate (shots per second).
@@ -184,6 +185,7 @@ def level_tree(number, plan):
     level_t = (number - 1) / max(1, len(PLAN) - 1)
     stages = []
     placed = []
+    offsets = []
     offset = 0.0
     for i, (bots, neutrals, towers, bigs) in enumerate(plan):
         spots = place_stage(rng, bots, neutrals, towers, bigs)
@@ -194,15 +196,20 @@ def level_tree(number, plan):
             offset = prev_top + STAGE_SPACING - low * HUD
         frame = framing(spots, offset)
         placed.append((spots, frame["Position"][1], frame["Size"]))
+        offsets.append(offset)
         stages.append(stage_node(i, spots, offset, level_t))
-    # The level's own framing shows every stage at once (the menu view).
-    frames = [st["components"][0]["_cameraSettings"] for st in stages]
-    x0 = min(f["Position"][0] - f["Size"] * ASPECT for f in frames)
-    x1 = max(f["Position"][0] + f["Size"] * ASPECT for f in frames)
-    y0 = min(f["Position"][1] - f["Size"] for f in frames)
-    y1 = max(f["Position"][1] + f["Size"] for f in frames)
-    size = max((y1 - y0) / 2, (x1 - x0) / 2 / ASPECT)
-    level_frame = {"Position": [r2((x0 + x1) / 2), r2((y0 + y1) / 2), -10], "Size": r2(size + 0.01)}
+    # The level's own framing is the menu's view of every stage at once: the field sits in the band of the
+    # screen between the menu's title and its play button.
+    x0 = min(x - DISC * sc for spots, _, _ in placed for x, y, sc, _ in spots) - MARGIN
+    x1 = max(x + DISC * sc for spots, _, _ in placed for x, y, sc, _ in spots) + MARGIN
+    y0 = min(y + off - DISC * sc for (spots, _, _), off in zip(placed, offsets) for x, y, sc, _ in spots) - MARGIN
+    y1 = max(y + off + DISC * sc for (spots, _, _), off in zip(placed, offsets) for x, y, sc, _ in spots) + MARGIN
+    band = MENU_BAND[1] - MENU_BAND[0]
+    size = max((y1 - y0) / (2 * band), (x1 - x0) / 2 / ASPECT)
+    # Screen fractions are from the top; the field's top edge goes to the band's top.
+    centre_y = y1 - (0.5 - MENU_BAND[0]) * 2 * size if (y1 - y0) / (2 * band) >= (x1 - x0) / 2 / ASPECT \
+        else (y0 + y1) / 2 + (0.5 - (MENU_BAND[0] + MENU_BAND[1]) / 2) * 2 * size
+    level_frame = {"Position": [r2((x0 + x1) / 2), r2(centre_y), -10], "Size": r2(size + 0.01)}
     name = f"Level{number:02d}"
     children = [{"name": "LevelHolder", "children": stages}]
     if number == 1:
