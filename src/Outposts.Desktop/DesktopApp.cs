@@ -140,6 +140,7 @@ public static class DesktopApp
             var frame = 0;
             var exitCode = 0;
             var f11Before = false;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var last = _clock.Elapsed.TotalSeconds;
             while (true)
             {
@@ -193,7 +194,12 @@ public static class DesktopApp
                     startup.Mark("first frame");
                     Log.Info(nameof(DesktopApp), $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started ({startup})");
                 }
-                stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, renderer.LastItemCount);
+                if (options.Stats)
+                {
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, renderer.LastItemCount, allocated - allocatedBefore);
+                    allocatedBefore = allocated;
+                }
                 if (lastFrame) break;
             }
 
@@ -275,20 +281,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
 /// <summary>Frame-time figures of a run (--stats).</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _tick = [], _draw = [], _frame = [];
+    private readonly List<double> _tick = [], _draw = [], _frame = [], _bytes = [];
     private int _items;
 
-    public void Add(double tick, double draw, double frame, int items)
+    public void Add(double tick, double draw, double frame, int items, long allocatedBytes)
     {
         _tick.Add(tick);
         _draw.Add(draw);
         _frame.Add(frame);
+        _bytes.Add(allocatedBytes);
         _items = items;
     }
 
     public string Report(int frames)
     {
-        static string Ms(List<double> v)
+        static string Ms(List<double> v, double scale = 1000, string unit = "ms")
         {
             if (v.Count == 0) return "-";
             // The first frames warm up the JIT and the driver; leave them out when there are enough.
@@ -297,8 +304,9 @@ public sealed class FrameStats
             sorted.Sort();
             var sum = 0.0;
             foreach (var x in sorted) sum += x;
-            return $"mean {sum / sorted.Count * 1000:F2} ms, median {sorted[sorted.Count / 2] * 1000:F2} ms, p95 {sorted[(int)(sorted.Count * 0.95)] * 1000:F2} ms";
+            return $"mean {sum / sorted.Count * scale:F2} {unit}, median {sorted[sorted.Count / 2] * scale:F2} {unit}, p95 {sorted[(int)(sorted.Count * 0.95)] * scale:F2} {unit}";
         }
-        return $"frames {frames}, renderers drawn {_items}\n  ticks: {Ms(_tick)}\n  draw:  {Ms(_draw)}\n  frame: {Ms(_frame)}";
+        return $"frames {frames}, renderers drawn {_items}\n  ticks: {Ms(_tick)}\n  draw:  {Ms(_draw)}\n  frame: {Ms(_frame)}\n" +
+               $"  allocated on the main thread: {Ms(_bytes, 1, "bytes")}";
     }
 }

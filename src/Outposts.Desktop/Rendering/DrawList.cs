@@ -20,7 +20,8 @@ public struct DrawItem
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[256];
-    private static readonly ItemComparer Comparer = new();
+    // A cached delegate: sorting through an IComparer would wrap its Compare in a new delegate on every call.
+    private static readonly Comparison<DrawItem> Comparer = Compare;
 
     public int Count { get; private set; }
     public ref DrawItem this[int index] => ref _items[index];
@@ -34,7 +35,7 @@ public sealed class DrawList
         Count++;
     }
 
-    public void Sort() => Array.Sort(_items, 0, Count, Comparer);
+    public void Sort() => _items.AsSpan(0, Count).Sort(Comparer);
 
     /// <summary>How many texture changes drawing the list in its current order takes.</summary>
     public int TextureChanges()
@@ -49,13 +50,10 @@ public sealed class DrawList
         return changes;
     }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
+    private static int Compare(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-            if (a.Texture != b.Texture) return a.Texture < b.Texture ? -1 : 1;
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Texture != b.Texture) return a.Texture < b.Texture ? -1 : 1;
+        return a.Sequence.CompareTo(b.Sequence);
     }
 }
