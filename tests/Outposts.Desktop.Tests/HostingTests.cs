@@ -88,6 +88,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(40, o.DemoBuildings);
         Assert.True(o.FixedStep && o.NoVsync && o.Stats);
         Assert.Equal("f.ttf", o.FontPath);
+        Assert.True(DesktopOptions.TryParse(["--screenshot-at", "3:a.png", "--screenshot-at", "10:b:c.png"], out o));
+        Assert.Equal([(3, "a.png"), (10, "b:c.png")], o.ScreenshotsAt);
     }
 
     [Fact]
@@ -108,6 +110,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--size", "wide", "WIDTHxHEIGHT")]
     [InlineData("--screenshot", "--frames", "needs a value")]
     [InlineData("--what", "1", "Unknown option '--what'")]
+    [InlineData("--screenshot-at", "shot.png", "needs FRAME:PATH")]
+    [InlineData("--screenshot-at", "0:shot.png", "needs FRAME:PATH")]
+    [InlineData("--screenshot-at", "5:", "needs FRAME:PATH")]
     public void Bad_values_are_refused_with_a_log_line(string option, string value, string message)
     {
         using var log = Log.Capture();

@@ -89,17 +89,17 @@ public sealed class DesktopOptions
                 case "--demo-buildings": if (!Int(out n, 1)) return false; options.DemoBuildings = n; break;
                 case "--screenshot": if ((options.ScreenshotPath = Value()) == null) return false; break;
                 case "--screenshot-at":
-                {
-                    var v = Value();
-                    var colon = v?.IndexOf(':') ?? -1;
-                    if (v == null || colon < 1 || !int.TryParse(v.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) || at < 1 || colon == v.Length - 1)
                     {
-                        Log.Error(nameof(DesktopOptions), $"Option {a} needs FRAME:PATH, not '{v}'");
-                        return false;
+                        var v = Value();
+                        var colon = v?.IndexOf(':') ?? -1;
+                        if (v == null || colon < 1 || !int.TryParse(v.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) || at < 1 || colon == v.Length - 1)
+                        {
+                            Log.Error(nameof(DesktopOptions), $"Option {a} needs FRAME:PATH, not '{v}'");
+                            return false;
+                        }
+                        options.ScreenshotsAt.Add((at, v[(colon + 1)..]));
+                        break;
                     }
-                    options.ScreenshotsAt.Add((at, v[(colon + 1)..]));
-                    break;
-                }
                 case "--script": if ((options.ScriptPath = Value()) == null) return false; break;
                 case "--data-dir": if ((options.DataDir = Value()) == null) return false; break;
                 case "--font": if ((options.FontPath = Value()) == null) return false; break;
