@@ -162,7 +162,9 @@ public sealed class Transform
 
     internal void DetachChild(Transform child)
     {
-        Children.Remove(child);
+        // From the end: the child leaving is most often a recent one (pools, effects), and parents can be large.
+        var index = Children.LastIndexOf(child);
+        if (index >= 0) Children.RemoveAt(index);
         child._parent = null;
         child.MarkDirty();
     }
