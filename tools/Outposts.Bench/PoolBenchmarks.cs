@@ -4,7 +4,7 @@ using Outposts.Engine;
 
 namespace Outposts.Bench;
 
-/// <summary>Spawning from a warm pool and returning: a fighter's round trip must not allocate.</summary>
+/// <summary>A frame that spawns 256 fighters from a warm pool and one that returns them: no allocation.</summary>
 [MemoryDiagnoser]
 public class PoolBenchmarks
 {
@@ -40,6 +40,8 @@ public class PoolBenchmarks
     public void SpawnAndReturn()
     {
         for (var i = 0; i < Batch; i++) _spawned[i] = _pool.Spawn(_template, new Vector3(i, 0, 0), 0, _level);
+        _host.Scene.Tick();
         for (var i = 0; i < Batch; i++) _pool.Return(_spawned[i]);
+        _host.Scene.Tick();
     }
 }

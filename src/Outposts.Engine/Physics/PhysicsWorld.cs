@@ -96,6 +96,8 @@ public sealed class PhysicsWorld
     internal void Add(Collider c)
     {
         if (c.WorldSlot >= 0) return;
+        // Without queries nothing would ever synchronise, so a world that only churns compacts here.
+        if (_holes > 64 && _holes > _colliders.Count / 2) Compact();
         c.WorldSlot = _colliders.Count;
         _colliders.Add(c);
     }
@@ -213,6 +215,7 @@ public sealed class PhysicsWorld
     {
         if (SyncMode == PhysicsSyncMode.Manual)
         {
+            // Also after a compaction moved the slots.
             if (!_everSynced) SyncTransforms();
             return;
         }
@@ -231,8 +234,9 @@ public sealed class PhysicsWorld
         }
         _colliders.RemoveRange(w, _colliders.Count - w);
         _holes = 0;
-        // Slots moved: the grid no longer describes them until the rebuild that follows.
+        // Slots moved: the grid no longer describes them; the next query rebuilds it.
         _syncedCount = 0;
+        _everSynced = false;
     }
 
     private static void EnsureCapacity<T>(ref T[] array, int size)

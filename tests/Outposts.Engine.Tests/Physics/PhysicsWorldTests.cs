@@ -173,11 +173,16 @@ public class PhysicsWorldTests
         var physics = host.Scene.Physics;
         var colliders = new List<CircleCollider>();
         for (var i = 0; i < 200; i++) colliders.Add(host.Scene.CreateObject("c" + i).AddComponent<CircleCollider>());
-        for (var i = 0; i < 200; i += 3) colliders[i].Enabled = false;
+        Assert.Equal(200, physics.OverlapPointAll(Vector2.Zero).Length);
+        // Enough holes that the next enable compacts the slots.
+        for (var i = 0; i < 200; i++) if (i % 4 != 0) colliders[i].Enabled = false;
+        colliders[1].Enabled = true;
+        colliders[0].Enabled = false;
         colliders[0].Enabled = true;
 
         var expected = new List<Collider>();
-        for (var i = 1; i < 200; i++) if (i % 3 != 0) expected.Add(colliders[i]);
+        for (var i = 4; i < 200; i += 4) expected.Add(colliders[i]);
+        expected.Add(colliders[1]);
         expected.Add(colliders[0]);
         Assert.Equal(expected, physics.OverlapPointAll(Vector2.Zero));
         Assert.Equal(expected.Count, physics.Count);
