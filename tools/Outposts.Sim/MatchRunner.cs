@@ -1,0 +1,103 @@
+using Outposts.Engine;
+using Outposts.Game;
+using Tamsel.Bot.V3;
+
+namespace Outposts.Sim;
+
+internal enum MatchOutcome { FirstWon, FirstLost, Unfinished }
+
+internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome Outcome, float Seconds, string? Error);
+
+/// <summary>
+/// Plays one stage of one level headless at full speed in the game's own composed scene, with an agent playing
+/// the player's side. Each calculation is allowed to finish before the next frame, as a real frame would.
+/// </summary>
+internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, int botLevel, float maxSeconds)
+{
+    private const int LOAD_FRAMES = 600;
+
+    public MatchResult Play(int levelNumber, Level level, int stage, int absoluteLevel, int seed)
+    {
+        using var log = Log.Capture();
+        var host = new HeadlessHost(seed);
+        host.Prefs.SetInt(GameplayController.CURRENT_STAGE_KEY, stage);
+        host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, absoluteLevel);
+        host.Prefs.SetInt(Tamsel.Bot.BotInitializator.BOT_LEVEL_KEY, botLevel);
+        GameplayController.StopType? stop = null;
+        var startTime = 0f;
+        var endTime = 0f;
+        string? error = null;
+        try
+        {
+            var game = GameInstaller.Install(host.Scene, assets, new GameOptions { Levels = [level] });
+            var first = CreateFirstAgent(host.Scene);
+            var agents = new List<BotCalculationLogicV3> { first.Logic! };
+            if (game.Bots != null)
+                foreach (var bot in game.Bots.Bots)
+                    if (bot is BotV3 { Logic: { } logic }) agents.Add(logic);
+
+            game.LevelController.LevelChanged += l => first.SetBuildings(l.Buildings);
+            game.Gameplay.GameStarted += () =>
+            {
+                startTime = host.Scene.Time.Time;
+                first.SetPreset(firstPreset);
+                first.Initialize();
+            };
+            game.Gameplay.GameStopped += t =>
+            {
+                first.Stop();
+                stop ??= t;
+                endTime = host.Scene.Time.Time;
+            };
+
+            if (!host.StepUntil(() => game.LevelController.CurrentLevel != null, LOAD_FRAMES))
+                return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f, "the level did not load");
+            game.Dispatcher.Raise("Started");
+            if (!host.StepUntil(() => game.Gameplay.IsGameStarted, LOAD_FRAMES))
+                return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f, "the match did not start");
+
+            var frames = (int)(maxSeconds * 60f);
+            for (var i = 0; i < frames && stop == null; i++)
+            {
+                host.Step();
+                for (var a = 0; a < agents.Count; a++) agents[a].WaitForCurrentWork();
+            }
+            if (stop == null) endTime = host.Scene.Time.Time;
+        }
+        catch (Exception e)
+        {
+            error = $"{e.GetType().Name}: {e.Message}";
+        }
+        finally
+        {
+            foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
+            host.Scene.FlushDestroyed();
+            FighterGroupsSystem.Clear();
+        }
+
+        if (error == null)
+            foreach (var line in log.Lines)
+                if (line.Level == LogLevel.Error)
+                {
+                    error = line.ToString();
+                    break;
+                }
+
+        var outcome = stop switch
+        {
+            GameplayController.StopType.Win => MatchOutcome.FirstWon,
+            GameplayController.StopType.Lose => MatchOutcome.FirstLost,
+            _ => MatchOutcome.Unfinished,
+        };
+        return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error);
+    }
+
+    private static BotV3 CreateFirstAgent(Scene scene)
+    {
+        var go = new GameObject("FirstPlayerBot");
+        go.AddComponent<BotCalculationLogicV3>();
+        go.AddComponent<BotV3>().Configure(PlayerType.First);
+        scene.Attach(go);
+        return go.GetComponent<BotV3>()!;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Outposts.Engine;
+using Outposts.Game;
+using Outposts.Sim;
+using Spectre.Console;
+using Tamsel.Bot.V3;
+
+// Plays matches headless at full speed, bot against bot, to balance levels and presets and to soak-test the match.
+var options = SimOptions.Parse(args, out var parseError);
+if (options == null)
+{
+    Console.Error.WriteLine(parseError);
+    Console.Error.WriteLine(SimOptions.USAGE);
+    return 2;
+}
+
+var root = AssetLoader.FindContentRoot();
+if (root == null)
+{
+    Console.Error.WriteLine("content/ not found above the program");
+    return 2;
+}
+ComponentTypes.Register(typeof(GameInstaller).Assembly);
+var assets = new AssetLoader(root) { ParseOnCallingThread = true };
+var preset = assets.LoadConfig<BotPresetV3>("bots/presets/" + options.FirstPreset);
+if (!preset.Ok)
+{
+    Console.Error.WriteLine($"no preset 'bots/presets/{options.FirstPreset}': {string.Join("; ", preset.Errors)}");
+    return 2;
+}
+
+// Every level's stage count, in list order: a stage's absolute number drives the opponents' strength.
+var levels = new List<(int Number, Level Level, int Stages)>();
+var stagesBefore = new Dictionary<int, int>();
+var absolute = 0;
+for (var n = 1; n <= options.LastLevel; n++)
+{
+    var key = "levels/list/level" + n.ToString("00", CultureInfo.InvariantCulture);
+    var level = assets.LoadConfig<Level>(key);
+    if (!level.Ok || level.Value!.LevelObjectReference == null)
+    {
+        Console.Error.WriteLine($"no level {n} at '{key}'");
+        return 2;
+    }
+    var tree = assets.LoadObject(level.Value.LevelObjectReference);
+    var stages = tree.Ok ? tree.Value!.GetComponentsInChildren<Stage>(includeInactive: true).Count : 0;
+    stagesBefore[n] = absolute;
+    absolute += Math.Max(stages, 1);
+    if (n >= options.FirstLevel) levels.Add((n, level.Value, Math.Max(stages, 1)));
+}
+
+var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds);
+var results = new List<MatchResult>();
+var total = levels.Count * options.Matches;
+AnsiConsole.Progress()
+    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
+    .Start(ctx =>
+    {
+        var task = ctx.AddTask("matches", maxValue: total);
+        foreach (var (number, level, stages) in levels)
+        {
+            for (var m = 0; m < options.Matches; m++)
+            {
+                task.Description = $"level {number}, match {m + 1}";
+                var stage = m % stages;
+                var seed = options.Seed + number * 1000 + m;
+                results.Add(runner.Play(number, level, stage, stagesBefore[number] + stage + 1, seed));
+                task.Increment(1);
+            }
+        }
+    });
+
+var table = new Table().Title($"First plays '{options.FirstPreset}', opponents from bot level {options.BotLevel}, seed {options.Seed}");
+foreach (var column in new[] { "level", "stages", "matches", "wins of First", "losses", "unfinished", "median s" })
+    table.AddColumn(new TableColumn(column).RightAligned());
+foreach (var (number, _, stages) in levels)
+{
+    var mine = results.FindAll(r => r.Level == number);
+    var lengths = mine.FindAll(r => r.Outcome != MatchOutcome.Unfinished).ConvertAll(r => r.Seconds);
+    table.AddRow(
+        number.ToString(CultureInfo.InvariantCulture),
+        stages.ToString(CultureInfo.InvariantCulture),
+        mine.Count.ToString(CultureInfo.InvariantCulture),
+        mine.Count(r => r.Outcome == MatchOutcome.FirstWon).ToString(CultureInfo.InvariantCulture),
+        mine.Count(r => r.Outcome == MatchOutcome.FirstLost).ToString(CultureInfo.InvariantCulture),
+        mine.Count(r => r.Outcome == MatchOutcome.Unfinished).ToString(CultureInfo.InvariantCulture),
+        lengths.Count == 0 ? "-" : Median(lengths).ToString("0.0", CultureInfo.InvariantCulture));
+}
+AnsiConsole.Write(table);
+
+var errors = results.FindAll(r => r.Error != null);
+foreach (var e in errors.Take(20))
+    AnsiConsole.WriteLine($"error: level {e.Level} stage {e.Stage + 1} seed {e.Seed}: {e.Error}");
+Console.WriteLine($"matches: {results.Count}, errors: {errors.Count}");
+return errors.Count == 0 ? 0 : 1;
+
+static float Median(List<float> values)
+{
+    values.Sort();
+    var n = values.Count;
+    return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2f;
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Outposts.Sim;
+
+/// <summary>The command line: which levels, how many matches each, the first seed and who plays.</summary>
+internal sealed record SimOptions
+{
+    public int FirstLevel { get; init; } = 1;
+    public int LastLevel { get; init; } = 30;
+    public int Matches { get; init; } = 5;
+    public int Seed { get; init; } = 1;
+    public string FirstPreset { get; init; } = "normal";
+    public int BotLevel { get; init; }
+    public float MaxSeconds { get; init; } = 600f;
+
+    public const string USAGE =
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T]";
+
+    public static SimOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new SimOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var key = args[i];
+            if (i + 1 >= args.Length)
+            {
+                error = $"'{key}' needs a value";
+                return null;
+            }
+            var value = args[++i];
+            switch (key)
+            {
+                case "--levels":
+                    var parts = value.Split('-');
+                    if (parts.Length is < 1 or > 2 || !Int(parts[0], out var a) || !Int(parts[^1], out var b) || a < 1 || b < a)
+                    {
+                        error = $"bad level range '{value}' (for example 1-30)";
+                        return null;
+                    }
+                    o = o with { FirstLevel = a, LastLevel = b };
+                    break;
+                case "--matches" when Int(value, out var m) && m > 0: o = o with { Matches = m }; break;
+                case "--seed" when Int(value, out var s): o = o with { Seed = s }; break;
+                case "--first-preset": o = o with { FirstPreset = value }; break;
+                case "--bot-level" when Int(value, out var l) && l >= 0: o = o with { BotLevel = l }; break;
+                case "--max-seconds" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0:
+                    o = o with { MaxSeconds = t };
+                    break;
+                default:
+                    error = $"unknown option or bad value: {key} {value}";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool Int(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}
