@@ -12,7 +12,7 @@ internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome 
 /// Plays one stage of one level headless at full speed in the game's own composed scene, with an agent playing
 /// the player's side. Each calculation is allowed to finish before the next frame, as a real frame would.
 /// </summary>
-internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, int botLevel, float maxSeconds)
+internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, int botLevel, float maxSeconds, int upgrades)
 {
     private const int LOAD_FRAMES = 600;
 
@@ -23,6 +23,9 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         host.Prefs.SetInt(GameplayController.CURRENT_STAGE_KEY, stage);
         host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, absoluteLevel);
         host.Prefs.SetInt(Tamsel.Bot.BotInitializator.BOT_LEVEL_KEY, botLevel);
+        var player = upgrades >= 0 ? upgrades : EvenUpgradeLevel(absoluteLevel);
+        host.Prefs.SetInt(MetaController.START_POPULATION_KEY, player);
+        host.Prefs.SetInt(MetaController.SPAWN_LEVEL_KEY, player);
         GameplayController.StopType? stop = null;
         var startTime = 0f;
         var endTime = 0f;
@@ -90,6 +93,14 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
             _ => MatchOutcome.Unfinished,
         };
         return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error);
+    }
+
+    // The opponents' upgrade level of this stage without its random spread: the player keeps pace with them.
+    private int EvenUpgradeLevel(int absoluteLevel)
+    {
+        var balance = assets.LoadConfig<MetaConfig>("meta/balance");
+        if (!balance.Ok || absoluteLevel <= 1) return 1;
+        return (int)MathF.Ceiling(balance.Value!.BotUpgrade * absoluteLevel);
     }
 
     private static BotV3 CreateFirstAgent(Scene scene)

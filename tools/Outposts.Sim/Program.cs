@@ -49,7 +49,7 @@ for (var n = 1; n <= options.LastLevel; n++)
     if (n >= options.FirstLevel) levels.Add((n, level.Value, Math.Max(stages, 1)));
 }
 
-var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds);
+var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades);
 var results = new List<MatchResult>();
 var total = levels.Count * options.Matches;
 AnsiConsole.Progress()
@@ -70,7 +70,8 @@ AnsiConsole.Progress()
         }
     });
 
-var table = new Table().Title($"First plays '{options.FirstPreset}', opponents from bot level {options.BotLevel}, seed {options.Seed}");
+var upgrades = options.Upgrades < 0 ? "even" : options.Upgrades.ToString(CultureInfo.InvariantCulture);
+var table = new Table().Title($"First plays '{options.FirstPreset}' with upgrades {upgrades}, opponents from bot level {options.BotLevel}, seed {options.Seed}");
 foreach (var column in new[] { "level", "stages", "matches", "wins of First", "losses", "unfinished", "median s" })
     table.AddColumn(new TableColumn(column).RightAligned());
 foreach (var (number, _, stages) in levels)

@@ -12,9 +12,11 @@ internal sealed record SimOptions
     public string FirstPreset { get; init; } = "normal";
     public int BotLevel { get; init; }
     public float MaxSeconds { get; init; } = 600f;
+    /// <summary>The player's upgrade levels: -1 for even with the opponents' level of each stage, else that level.</summary>
+    public int Upgrades { get; init; } = -1;
 
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T]";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N]";
 
     public static SimOptions? Parse(string[] args, out string? error)
     {
@@ -47,6 +49,8 @@ internal sealed record SimOptions
                 case "--max-seconds" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0:
                     o = o with { MaxSeconds = t };
                     break;
+                case "--upgrades" when value == "even": o = o with { Upgrades = -1 }; break;
+                case "--upgrades" when Int(value, out var u) && u >= 0: o = o with { Upgrades = u }; break;
                 default:
                     error = $"unknown option or bad value: {key} {value}";
                     return null;
