@@ -68,4 +68,28 @@ public sealed class BotMatchTests : IDisposable
         Assert.Equal(1, _host.Prefs.GetInt("loses"));
         Assert.DoesNotContain(_game.LevelController.CurrentLevel!.Buildings, b => b.Owner == PlayerType.First);
     }
+
+    [Fact]
+    public void After_the_first_stage_all_agents_share_one_preset_from_the_table_and_a_break_counts_as_a_loss()
+    {
+        _host.Prefs.SetInt("current_stage", 1);
+        var level = MatchServices.Assets.LoadConfig<Level>("levels/list/level03").Value!;
+        _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions { Levels = [level] });
+        Assert.True(_host.StepUntil(() => _game.LevelController.CurrentLevel != null, 600), "no level");
+        Assert.True(_game.LevelController.CurrentLevel!.Stages.Length > 1);
+
+        _game.Dispatcher.Raise("Started");
+        Assert.True(_host.StepUntil(() => _game.Gameplay.IsGameStarted, 120));
+        var agents = _game.Bots!.Bots.Cast<BotV3>().ToArray();
+        var preset = agents[0].Preset;
+        Assert.Contains(preset!.Name, new[] { "easy", "normal" }); // level 0 of the table
+        Assert.All(agents, a => Assert.Same(preset, a.Preset));
+        Assert.All(agents, a => Assert.True(a.IsRunning));
+
+        _game.Dispatcher.Raise("Break");
+        Assert.All(agents, a => Assert.False(a.IsRunning));
+        Assert.Equal(1, _host.Prefs.GetInt("loses"));
+        Assert.Equal(1, _host.Prefs.GetInt("fights_passed"));
+        Assert.Equal(0, _host.Prefs.GetInt("wins"));
+    }
 }
