@@ -10,7 +10,7 @@ public abstract class WaitInstruction
 }
 
 /// <summary>The waits a routine can yield.</summary>
-public static class Wait
+public static partial class Wait
 {
     /// <summary>Resume in the next frame (yielding null does the same).</summary>
     public static readonly WaitInstruction Frame = new FrameWait();

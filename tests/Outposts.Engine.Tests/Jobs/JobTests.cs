@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Outposts.Engine;
+
+namespace Outposts.Engine.Tests.Jobs;
+
+public class BatchJobTests
+{
+    private struct CountJob : IBatchJob
+    {
+        public int[] Hits;
+        public void Execute(int index) => Interlocked.Increment(ref Hits[index]);
+    }
+
+    [Theory]
+    [InlineData(0, 64)]
+    [InlineData(1, 64)]
+    [InlineData(64, 64)]
+    [InlineData(65, 64)]
+    [InlineData(1000, 1)]
+    [InlineData(10_000, 7)]
+    [InlineData(100_000, 256)]
+    public void Every_index_runs_exactly_once(int count, int batchSize)
+    {
+        var hits = new int[count];
+        BatchJobs.Run(new CountJob { Hits = hits }, count, batchSize);
+        Assert.All(hits, h => Assert.Equal(1, h));
+    }
+
+    private struct ThreadJob : IBatchJob
+    {
+        public ConcurrentDictionary<int, bool> Threads;
+        public void Execute(int index)
+        {
+            Threads[Environment.CurrentManagedThreadId] = true;
+            // Hold the batch until a second thread has shown up (or give up), so that the test sees the workers.
+            var until = DateTime.UtcNow.AddSeconds(2);
+            while (Threads.Count < 2 && DateTime.UtcNow < until) Thread.SpinWait(100);
+        }
+    }
+
+    [Fact]
+    public void Batches_are_shared_with_worker_threads()
+    {
+        if (BatchJobs.WorkerCount == 0) return;
+        var threads = new ConcurrentDictionary<int, bool>();
+        BatchJobs.Run(new ThreadJob { Threads = threads }, 64, 1);
+        Assert.True(threads.Count >= 2);
+    }
+
+    private struct FailingJob : IBatchJob
+    {
+        public int[] Hits;
+        public void Execute(int index)
+        {
+            Interlocked.Increment(ref Hits[index]);
+            if (index == 500) throw new InvalidOperationException("index 500");
+        }
+    }
+
+    private struct NestedJob : IBatchJob
+    {
+        public int[] Hits;
+        public void Execute(int index)
+        {
+            var inner = new int[100];
+            BatchJobs.Run(new CountJob { Hits = inner }, inner.Length, 10);
+            Hits[index] = inner.Sum();
+        }
+    }
+
+    [Fact]
+    public void A_failure_reaches_the_caller_after_the_batch_and_the_workers_go_on()
+    {
+        var hits = new int[2000];
+        var e = Assert.Throws<InvalidOperationException>(() => BatchJobs.Run(new FailingJob { Hits = hits }, hits.Length, 10));
+        Assert.Equal("index 500", e.Message);
+        Assert.Equal(hits.Length - 9, hits.Count(h => h == 1));
+
+        var nested = new int[50];
+        BatchJobs.Run(new NestedJob { Hits = nested }, nested.Length, 1);
+        Assert.All(nested, n => Assert.Equal(100, n));
+    }
+
+    [Fact]
+    public void Callers_on_several_threads_each_get_their_own_whole_run()
+    {
+        var results = new int[8][];
+        Parallel.For(0, results.Length, i =>
+        {
+            for (var round = 0; round < 20; round++)
+            {
+                var hits = new int[5000];
+                BatchJobs.Run(new CountJob { Hits = hits }, hits.Length, 50);
+                if (hits.Any(h => h != 1)) throw new InvalidOperationException($"caller {i} round {round}");
+            }
+            results[i] = [1];
+        });
+        Assert.All(results, Assert.NotNull);
+    }
+}
+
+public class TaskWaitTests
+{
+    private sealed class Bot : Component
+    {
+        public readonly List<string> Journal = [];
+
+        public IEnumerator Think(Func<int> work)
+        {
+            var task = Task.Run(work);
+            yield return Wait.ForTask(task);
+            Journal.Add(task.IsFaulted ? $"failed on main:{Environment.CurrentManagedThreadId}" : $"{task.Result} on main:{Environment.CurrentManagedThreadId}");
+        }
+    }
+
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void A_routine_resumes_on_the_main_thread_once_its_task_has_finished_or_failed()
+    {
+        var host = new HeadlessHost();
+        var bot = host.Scene.CreateObject("bot").AddComponent<Bot>();
+        var main = Environment.CurrentManagedThreadId;
+        using var release = new ManualResetEventSlim();
+
+        bot.StartRoutine(bot.Think(() => { release.Wait(); return 42; }));
+        bot.StartRoutine(bot.Think(() => throw new InvalidOperationException("no")));
+        host.Step(10);
+        Assert.DoesNotContain(bot.Journal, j => j.StartsWith("42"));
+        release.Set();
+
+        Assert.True(StepUntil(host, () => bot.Journal.Count == 2));
+        Assert.Contains($"42 on main:{main}", bot.Journal);
+        Assert.Contains($"failed on main:{main}", bot.Journal);
+    }
+}
