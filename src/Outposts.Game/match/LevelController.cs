@@ -147,8 +147,9 @@ public sealed class LevelController : Component
     public void DestroyLevel()
     {
         if (_currentLevel == null) return;
-        // Fighters live under the stages of the instance and go with it. Out of play at once; the objects
-        // themselves go at the end of the frame.
+        // Pooled objects (the fighters) go back to the pool first, so the instance does not take them along.
+        Scene.Services.Resolve<ObjectPool>()?.ReturnAll();
+        // Out of play at once; the objects themselves go at the end of the frame.
         _currentLevel.GameObject.SetActive(false);
         Scene.Destroy(_currentLevel.GameObject);
         _currentLevel = null;

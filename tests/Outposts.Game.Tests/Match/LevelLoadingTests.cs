@@ -158,4 +158,24 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Equal("LevelA", match.Level.Name);
         Assert.Equal(["LevelA", "LevelA"], match.LevelsChanged.Select(l => l.Name));
     }
+
+    [Fact]
+    public void A_replaced_level_gives_its_pooled_objects_back_before_it_goes()
+    {
+        Write("levels/a", Tree("LevelA", 1));
+        using var match = Scene(new Level("a", new AssetReference("levels/a")));
+        var pool = new ObjectPool(match.Host.Scene);
+        match.Host.Scene.Services.Register(pool);
+        Assert.True(Loaded(match, 1));
+        var template = new GameObject("Pooled");
+        var spawned = pool.Spawn(template, match.Level.Stages[0].Transform);
+
+        match.LevelSystem.LoadLast();
+        Assert.True(Loaded(match, 2));
+        match.Host.Step();
+
+        Assert.True(spawned.IsAlive);
+        Assert.Equal(0, pool.CountActive(template));
+        Assert.Equal(1, pool.CountInactive(template));
+    }
 }
