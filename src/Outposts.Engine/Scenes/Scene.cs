@@ -285,20 +285,28 @@ public sealed class Scene
     /// <summary>Destroys everything scheduled for destruction now.</summary>
     public void FlushDestroyed()
     {
-        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        // Walked by index rather than taken from the front: a level's worth of objects must not cost n².
+        // A flush asked for from an OnDestroy is the running one; what that hook destroys joins the queues.
+        if (_flushing) return;
+        _flushing = true;
+        try
         {
-            if (_componentDestroyQueue.Count > 0)
+            int c = 0, o = 0;
+            while (c < _componentDestroyQueue.Count || o < _destroyQueue.Count)
             {
-                var c = _componentDestroyQueue[0];
-                _componentDestroyQueue.RemoveAt(0);
-                DestroyComponentNow(c);
-                continue;
+                if (c < _componentDestroyQueue.Count) DestroyComponentNow(_componentDestroyQueue[c++]);
+                else DestroyObjectNow(_destroyQueue[o++]);
             }
-            var go = _destroyQueue[0];
-            _destroyQueue.RemoveAt(0);
-            DestroyObjectNow(go);
+        }
+        finally
+        {
+            _componentDestroyQueue.Clear();
+            _destroyQueue.Clear();
+            _flushing = false;
         }
     }
+
+    private bool _flushing;
 
     private void DestroyObjectNow(GameObject go)
     {

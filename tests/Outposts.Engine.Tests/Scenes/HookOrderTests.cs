@@ -229,3 +229,55 @@ public class RoutineTests
         Assert.Single(h.Journal);
     }
 }
+
+public class DestructionTests
+{
+    private sealed class Chain : Component
+    {
+        public List<string> Journal = null!;
+        public GameObject? Next;
+        public Component? NextComponent;
+
+        protected internal override void OnDestroy()
+        {
+            Journal.Add($"{Name}.OnDestroy");
+            // Destroying more from OnDestroy, and asking for a flush, both land in the running flush.
+            Next?.Destroy();
+            if (NextComponent != null) Scene.Destroy(NextComponent);
+            Scene.FlushDestroyed();
+        }
+    }
+
+    [Fact]
+    public void Destruction_runs_in_request_order_and_takes_along_what_is_destroyed_meanwhile()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        Chain Make(string name)
+        {
+            var chain = host.Scene.CreateObject(name).AddComponent<Chain>();
+            chain.Journal = journal;
+            return chain;
+        }
+        var objects = new List<Chain>();
+        for (var i = 0; i < 3000; i++) objects.Add(Make("o" + i));
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        a.Next = b.GameObject;
+        b.NextComponent = c;
+        host.Step();
+
+        a.GameObject.Destroy();
+        foreach (var o in objects) o.GameObject.Destroy();
+        host.Step();
+
+        Assert.Equal(3003, journal.Count);
+        Assert.Equal(["a.OnDestroy", "o0.OnDestroy", "o1.OnDestroy"], journal.Take(3));
+        Assert.Equal(["o2999.OnDestroy", "b.OnDestroy", "c.OnDestroy"], journal.TakeLast(3));
+        Assert.True(c.GameObject.IsAlive);
+        Assert.False(c.IsAlive);
+        Assert.Single(host.Scene.Roots);
+        host.Step();
+    }
+}
