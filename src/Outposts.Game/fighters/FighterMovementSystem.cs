@@ -157,6 +157,8 @@ public sealed class FighterMovementSystem : Component
             Arrived = _arrived,
         };
         for (var i = 0; i < n; i++) job.Execute(i);
+        // The fighters' contact queries later in this frame must see where the batch put them.
+        if (n > 0) Scene.Physics.SyncTransforms();
 
         // A fighter that dies here leaves the list at once (its slot empties); new ones join after the batch.
         for (var i = 0; i < n; i++)
