@@ -30,7 +30,7 @@ public class FighterFrameBench
     [Benchmark]
     public void Frame() => _host.Step();
 
-    /// <summary>The stage, its systems and the feeder that keeps the fighter count steady.</summary>
+    /// <summary>The stage, its systems and the feeder that keeps the fighter count steady from the pool.</summary>
     public sealed class Stage
     {
         private readonly Scene _scene;
@@ -38,6 +38,8 @@ public class FighterFrameBench
         private readonly GameObject _fighterTemplate;
         private readonly Transform _level;
         private readonly FighterMovementSystem _movement;
+        private readonly ObjectPool _pool;
+        private readonly Fighter _fighterComponent;
         private uint _rng = 12345;
 
         public Stage(Scene scene, int fighters, bool colliders = true)
@@ -54,6 +56,9 @@ public class FighterFrameBench
             _movement = scene.Instantiate(new GameObject("Movement").AddComponent<FighterMovementSystem>());
             var forces = scene.Instantiate(new GameObject("Forces").AddComponent<ForcesBalance>());
             _fighterTemplate = MakeFighterTemplate(colliders);
+            _fighterComponent = _fighterTemplate.GetComponent<Fighter>()!;
+            _pool = FighterPool.Of(scene);
+            _pool.Prewarm(_fighterTemplate, fighters);
 
             PlayerType[] owners = [PlayerType.First, PlayerType.Second, PlayerType.Third, PlayerType.Neutral];
             _buildings = new Building[40];
@@ -82,8 +87,7 @@ public class FighterFrameBench
             var from = _buildings[Next(_buildings.Length)];
             var to = _buildings[Next(_buildings.Length)];
             if (to == from) to = _buildings[(Array.IndexOf(_buildings, from) + 1) % _buildings.Length];
-            var fighter = _scene.Instantiate(_fighterTemplate, _level).GetComponent<Fighter>()!;
-            fighter.Transform.Position = from.Transform.Position;
+            var fighter = _pool.Spawn(_fighterComponent, from.Transform.Position, 0f, _level);
             fighter.Init(from.Owner, to, Next(5) * 0.25f, from.GetPath(to), 1, Fighter.NORMAL_SPEED);
         }
 

@@ -109,8 +109,7 @@ public sealed class Spawner : Component
             return;
         }
         var s = Scale;
-        var fighter = SpawnFighter();
-        fighter.Transform.SetPositionAndRotation(Transform.Position, facing);
+        var fighter = FighterPool.Of(Scene).Spawn(_fighter, Transform.Position, facing, LevelParent());
         fighter.Transform.LocalScale = new Vector3(s, s, s);
         Scene.Services.InjectTree(fighter.GameObject);
         fighter.Init(_selfBuilding!.Owner, _targetBuilding!, step, _path, 1, s * Fighter.NORMAL_SPEED);
@@ -118,8 +117,6 @@ public sealed class Spawner : Component
     }
 
     private float Scale => _selfBuilding != null ? _selfBuilding.GeometryScale : Transform.LocalScale.X;
-
-    private Fighter SpawnFighter() => Scene.Instantiate(_fighter!, LevelParent(), inject: false);
 
     // Fighters belong to the level instance and go with it; without a level controller (a bare scene) they
     // stay beside the building.

@@ -30,6 +30,6 @@ public sealed class DeathEffect : Component
     private void Finish()
     {
         _played = false;
-        GameObject.Destroy();
+        FighterPool.Release(GameObject);
     }
 }

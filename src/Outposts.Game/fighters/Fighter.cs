@@ -137,14 +137,12 @@ public sealed class Fighter : Component
     private void PlayDeathEffect()
     {
         if (_deathEffect == null) return;
-        var effect = Scene.Instantiate(_deathEffect, Transform.Parent);
-        effect.Transform.Position = Transform.Position;
-        effect.Transform.Rotation = 0f;
+        var effect = FighterPool.Of(Scene).Spawn(_deathEffect, Transform.Position, 0f, Transform.Parent);
         effect.Transform.LocalScale = Transform.LocalScale;
         var color = _skinSetter?.Renderer?.Color ?? Color.White;
         var burst = effect.GetComponent<DeathEffect>();
         if (burst != null) burst.Play(color);
     }
 
-    private void ReturnToPool() => GameObject.Destroy();
+    private void ReturnToPool() => FighterPool.Release(GameObject);
 }

@@ -133,4 +133,30 @@ public class SpawnerTests
         var home = world.AddBuilding("Home", new Vector2(0, 0), PlayerType.First, 0, scale);
         Assert.Equal(0.25f, home.BurstDelay, 5);
     }
+
+    [Fact]
+    public void Fighters_come_from_the_scenes_pool_and_go_back_to_it_when_they_arrive()
+    {
+        var world = new FighterWorld();
+        var home = world.AddBuilding("Home", new Vector2(0, 0), PlayerType.First, 5);
+        var other = world.AddBuilding("Other", new Vector2(6, 0), PlayerType.First, 0);
+        world.Prepare();
+        var template = world.FighterTemplate;
+
+        home.SendTo(other);
+        var pool = FighterPool.Of(world.Scene);
+        var first = new HashSet<Fighter>(world.Scene.FindComponents<Fighter>());
+        Assert.Equal(5, pool.CountActive(template));
+        Assert.True(world.Host.StepUntil(() => world.Movement.Count == 0, 300));
+        Assert.Equal(5, pool.CountInactive(template));
+
+        other.SendTo(home);
+        var second = world.Scene.FindComponents<Fighter>();
+
+        Assert.Equal(5, second.Count);
+        Assert.All(second, f => Assert.Contains(f, first));
+        Assert.All(second, f => Assert.Same(world.Level.Transform, f.Transform.Parent));
+        Assert.Equal(0, pool.CountInactive(template));
+        Assert.Equal(5, world.Movement.Count);
+    }
 }
