@@ -87,7 +87,7 @@ public class FighterFrameBench
             var from = _buildings[Next(_buildings.Length)];
             var to = _buildings[Next(_buildings.Length)];
             if (to == from) to = _buildings[(Array.IndexOf(_buildings, from) + 1) % _buildings.Length];
-            var fighter = _pool.Spawn(_fighterComponent, from.Transform.Position, 0f, _level);
+            var fighter = _pool.Spawn(_fighterComponent, from.Transform.Position, 0f, FighterContainers.For(_level));
             fighter.Init(from.Owner, to, Next(5) * 0.25f, from.GetPath(to), 1, Fighter.NORMAL_SPEED);
         }
 

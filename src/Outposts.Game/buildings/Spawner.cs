@@ -123,6 +123,7 @@ public sealed class Spawner : Component
     private Transform? LevelParent()
     {
         var level = _levelController?.CurrentLevel;
-        return level != null && level.IsAlive ? level.Transform : Transform.Parent;
+        var root = level != null && level.IsAlive ? level.Transform : Transform.Parent;
+        return root != null ? FighterContainers.For(root) : null;
     }
 }

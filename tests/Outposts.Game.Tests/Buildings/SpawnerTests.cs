@@ -155,7 +155,7 @@ public class SpawnerTests
 
         Assert.Equal(5, second.Count);
         Assert.All(second, f => Assert.Contains(f, first));
-        Assert.All(second, f => Assert.Same(world.Level.Transform, f.Transform.Parent));
+        Assert.All(second, f => Assert.Same(world.Level.Transform, f.Transform.Parent!.Parent));
         Assert.Equal(0, pool.CountInactive(template));
         Assert.Equal(5, world.Movement.Count);
     }
