@@ -244,4 +244,26 @@ public class GameplayControllerTests
         Assert.Equal(2, finish["location_number"]);
         Assert.Equal(1, finish["level_count"]);
     }
+
+    [Fact]
+    public void A_break_with_fighters_in_flight_keeps_them_in_the_pool_for_the_fresh_level()
+    {
+        using var match = new MatchScene(MatchScene.BuildLevel("Flight", [Spot.Player(0, -6), Spot.Bot(0, 6), Spot.Neutral(4, 0)]));
+        match.Start();
+        var home = match.Level.GetPlayerStartBuilding()!;
+        home.Population!.CurrentPopulation = 20;
+        home.SendTo(match.Level.Buildings[1]);
+        match.Host.StepSeconds(0.6f);
+        Assert.True(match.Forces.GetFreeCount(PlayerType.First) > 0);
+        var pool = match.Host.Scene.Services.Resolve<Outposts.Engine.ObjectPool>()!;
+        using var log = Log.Capture();
+
+        match.Dispatcher.Raise("Break");
+        match.Host.Step(3);
+
+        Assert.Equal(0f, match.Forces.GetFreeCount(PlayerType.First));
+        Assert.True(pool.Holder.Transform.ChildCount > 0);
+        Assert.Empty(match.Host.Scene.FindComponents<Fighter>());
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
