@@ -94,19 +94,22 @@ public sealed class Fighter : Component
         Die(true);
     }
 
-    /// <summary>
-    /// Drops the next waypoint when <paramref name="position"/> is within reach of it; true while waypoints are
-    /// left. Touches only this fighter, so the movement batch runs it in parallel.
-    /// </summary>
+    /// <summary>Drops the next waypoint when <paramref name="position"/> is within reach of it; true while waypoints are left.</summary>
     internal bool DropReachedWaypoint(Vector3 position)
     {
         if (_isDied) return true;
-        if (_path.Count > 0)
+        if (_path.Count > 0 && Vector3.DistanceSquared(position, _path.Peek()) <= ReachSquared) _path.Dequeue();
+        return _path.Count > 0;
+    }
+
+    /// <summary>Square of the waypoint reach radius: the local x scale × <see cref="DISTANCE_TOLERANCE"/>.</summary>
+    internal float ReachSquared
+    {
+        get
         {
             var reach = Transform.LocalScale.X * DISTANCE_TOLERANCE;
-            if (Vector3.DistanceSquared(position, _path.Peek()) <= reach * reach) _path.Dequeue();
+            return reach * reach;
         }
-        return _path.Count > 0;
     }
 
     public void Die(bool withoutEffect)

@@ -4,48 +4,47 @@ using Outposts.Engine;
 namespace Outposts.Game;
 
 /// <summary>
-/// Moves every fighter of its scene once per frame in one parallel batch, then lets each fighter check its
-/// waypoint and arrival in creation order. The batch works on arrays kept between frames, so a frame allocates
-/// nothing.
+/// Moves every fighter of its scene once per frame in one batch, then lets the fighters that reached a
+/// waypoint check it (and their arrival) in creation order. What the batch reads of each fighter (its next
+/// waypoint, speed, transform and reach) is kept in arrays beside the list and refreshed only when it changes,
+/// so the batch touches little more than the transforms it moves, and a frame allocates nothing.
 /// </summary>
 public sealed class FighterMovementSystem : Component
 {
     public const float ROTATION_SPEED = 10f;
 
     /// <summary>
-    /// The per-fighter step of the batch: turn towards the next waypoint, move along it, and drop the waypoint
-    /// once within reach. Each index touches only its own fighter; arrivals, which change buildings, are left
-    /// to the main thread, flagged in <see cref="Arrived"/>.
+    /// The per-fighter step of the batch: turn towards the next waypoint and move along it. Each index writes
+    /// only its own transform and its own entries of the output arrays.
     /// </summary>
     public struct MovingJob
     {
-        public Fighter[] Fighters;
         public Vector3[] Destinations;
         public float RotationSpeed;
         public float[] LinearSpeeds;
         public float DeltaTime;
+        public Transform[] Transforms;
+        /// <summary>Squared reach radius of each fighter.</summary>
+        public float[] Reach;
+        /// <summary>Out: the position after the move.</summary>
         public Vector3[] Positions;
-        public bool[] Arrived;
+        /// <summary>Out: the move ended within reach of the waypoint.</summary>
+        public bool[] Reached;
 
         public readonly void Execute(int i)
         {
-            var f = Fighters[i];
-            var t = f.Transform;
-            var destination = f.GetWaypoint();
-            var speed = f.Speed;
-            Destinations[i] = destination;
-            LinearSpeeds[i] = speed;
-
+            var t = Transforms[i];
+            var destination = Destinations[i];
             var p = t.Position;
             var dir = PathHolder.Normalized(destination - p);
             var angle = MathF.Atan2(dir.Y, dir.X) * 57.29578f;
             t.Rotation = TurnTowards(t.Rotation, angle, RotationSpeed * DeltaTime);
-            t.Position = p + dir * (speed * DeltaTime);
+            t.Position = p + dir * (LinearSpeeds[i] * DeltaTime);
             // Reading back refreshes the transform's cached world values here, in parallel, instead of in the
             // contact queries and the collider sync that follow on the main thread.
             var moved = t.Position;
             Positions[i] = moved;
-            Arrived[i] = !f.DropReachedWaypoint(moved);
+            Reached[i] = Vector3.DistanceSquared(moved, destination) <= Reach[i];
         }
 
         /// <summary>Turns by the fraction <paramref name="t"/> of the shortest way from one angle to another (degrees).</summary>
@@ -57,15 +56,19 @@ public sealed class FighterMovementSystem : Component
         }
     }
 
-    private readonly List<Fighter?> _fighters = [];
-    private int _holes;
-    private Fighter[] _batch = [];
-    private Vector3[] _destinations = [];
-    private Vector3[] _positions = [];
-    private float[] _speeds = [];
-    private bool[] _arrived = [];
     [Inject] private LevelController? _levelController = null;
     private LevelController? _subscribedLevel;
+
+    // Fighters in creation order; a dead one leaves a hole until the next frame's step closes it. The arrays
+    // below run parallel to the list.
+    private readonly List<Fighter?> _fighters = [];
+    private int _holes;
+    private Transform[] _transforms = [];
+    private Vector3[] _destinations = [];
+    private float[] _speeds = [];
+    private float[] _reach = [];
+    private Vector3[] _positions = [];
+    private bool[] _reached = [];
 
     private readonly Action<Fighter> _onCreated;
     private readonly Action<Fighter> _onDied;
@@ -117,14 +120,26 @@ public sealed class FighterMovementSystem : Component
         foreach (var f in _fighters)
             if (f != null) f.MovementSlot = -1;
         _fighters.Clear();
+        Array.Clear(_transforms);
         _holes = 0;
     }
 
     private void OnFighterCreated(Fighter f)
     {
-        if (f.SceneOrNull != SceneOrNull || f.MovementSlot >= 0) return;
-        f.MovementSlot = _fighters.Count;
-        _fighters.Add(f);
+        if (f.SceneOrNull != SceneOrNull) return;
+        var slot = f.MovementSlot;
+        if (slot < 0 || slot >= _fighters.Count || _fighters[slot] != f)
+        {
+            slot = _fighters.Count;
+            f.MovementSlot = slot;
+            _fighters.Add(f);
+            EnsureCapacity(slot + 1);
+        }
+        // A fighter initialised again while in play keeps its place and takes its new lane.
+        _transforms[slot] = f.Transform;
+        _speeds[slot] = f.Speed;
+        _reach[slot] = f.ReachSquared;
+        _destinations[slot] = f.GetWaypoint();
     }
 
     private void OnFighterDied(Fighter f)
@@ -138,35 +153,36 @@ public sealed class FighterMovementSystem : Component
 
     protected override void Update() => Step(Time.DeltaTime);
 
-    /// <summary>One frame of movement: the batch over all fighters, then arrivals in list order.</summary>
+    /// <summary>One frame of movement: the batch over all fighters, then waypoints and arrivals in list order.</summary>
     public void Step(float deltaTime)
     {
         Compact();
         var n = _fighters.Count;
-        EnsureCapacity(n);
-        for (var i = 0; i < n; i++) _batch[i] = _fighters[i]!;
-
         var job = new MovingJob
         {
-            Fighters = _batch,
             Destinations = _destinations,
             RotationSpeed = ROTATION_SPEED,
             LinearSpeeds = _speeds,
             DeltaTime = deltaTime,
+            Transforms = _transforms,
+            Reach = _reach,
             Positions = _positions,
-            Arrived = _arrived,
+            Reached = _reached,
         };
         for (var i = 0; i < n; i++) job.Execute(i);
         // The fighters' contact queries later in this frame must see where the batch put them.
         if (n > 0) Scene.Physics.SyncTransforms();
 
-        // A fighter that dies here leaves the list at once (its slot empties); new ones join after the batch.
+        // Only a fighter within reach of its waypoint has anything to do; one that dies here leaves the list
+        // at once (its slot empties), new ones join after the batch.
         for (var i = 0; i < n; i++)
         {
-            if (!_arrived[i]) continue;
-            _fighters[i]?.CheckDestination(_positions[i]);
+            if (!_reached[i]) continue;
+            var f = _fighters[i];
+            if (f == null) continue;
+            f.CheckDestination(_positions[i]);
+            if (f.MovementSlot == i) _destinations[i] = f.GetWaypoint();
         }
-        Array.Clear(_batch, 0, n);
     }
 
     private void Compact()
@@ -177,21 +193,31 @@ public sealed class FighterMovementSystem : Component
         {
             var f = _fighters[r];
             if (f == null) continue;
+            if (w != r)
+            {
+                _fighters[w] = f;
+                _transforms[w] = _transforms[r];
+                _destinations[w] = _destinations[r];
+                _speeds[w] = _speeds[r];
+                _reach[w] = _reach[r];
+            }
             f.MovementSlot = w;
-            _fighters[w++] = f;
+            w++;
         }
         _fighters.RemoveRange(w, _fighters.Count - w);
+        Array.Clear(_transforms, w, _transforms.Length - w);
         _holes = 0;
     }
 
     private void EnsureCapacity(int n)
     {
-        if (_destinations.Length >= n) return;
-        var size = Math.Max(n, Math.Max(64, _destinations.Length * 2));
-        _batch = new Fighter[size];
-        _destinations = new Vector3[size];
+        if (_transforms.Length >= n) return;
+        var size = Math.Max(n, Math.Max(64, _transforms.Length * 2));
+        Array.Resize(ref _transforms, size);
+        Array.Resize(ref _destinations, size);
+        Array.Resize(ref _speeds, size);
+        Array.Resize(ref _reach, size);
         _positions = new Vector3[size];
-        _speeds = new float[size];
-        _arrived = new bool[size];
+        _reached = new bool[size];
     }
 }
