@@ -37,6 +37,11 @@ public sealed class Fighter : Component
     private readonly Queue<Vector3> _path = new(4);
     private FighterGroup? _group;
 
+    // Kept at hand for the per-frame contact query, which runs for every fighter in play.
+    private Transform? _transform;
+    private PhysicsWorld? _physics;
+    private int _queryMask;
+
     /// <summary>Index in the movement system's list; −1 when not listed.</summary>
     internal int MovementSlot = -1;
 
@@ -60,6 +65,7 @@ public sealed class Fighter : Component
         _skinSetter ??= GetComponent<FighterSkinSetter>();
         _owner = owner;
         GameObject.Layer = LayerOf(owner);
+        _queryMask = _enemyLayerMask & ~(1 << GameObject.Layer);
 
         _path.Clear();
         for (var i = 0; i < path.Length; i++) _path.Enqueue(path[i].GetPointByStep(step));
@@ -74,8 +80,9 @@ public sealed class Fighter : Component
     protected override void Update()
     {
         if (_isDied) return;
-        var mask = _enemyLayerMask & ~(1 << GameObject.Layer);
-        var hit = Scene.Physics.OverlapCircle(Transform.Position2D, _radius, mask);
+        _transform ??= Transform;
+        _physics ??= Scene.Physics;
+        var hit = _physics.OverlapCircle(_transform.Position2D, _radius, _queryMask);
         if (hit == null) return;
         var other = hit.GetComponentInParent<Fighter>();
         if (other == null || other == this || other._isDied || other._owner == _owner) return;
