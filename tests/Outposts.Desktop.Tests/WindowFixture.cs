@@ -90,7 +90,7 @@ public sealed class WindowFixture : IDisposable
 
     public WindowRun Get(string name) => _runs[name].GetAwaiter().GetResult();
 
-    public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true)
+    public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true, int timeoutMs = 60_000)
     {
         var shot = Path.Combine(Dir, name + ".png");
         if (File.Exists(shot)) File.Delete(shot);
@@ -117,7 +117,7 @@ public sealed class WindowFixture : IDisposable
         }
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(timeoutMs))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"window run '{name}' did not finish");

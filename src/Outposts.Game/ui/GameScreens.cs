@@ -44,10 +44,6 @@ public static class GameScreens
         soft.Rect().AnchorAt(1, 0.5f).WithPivot(1, 0.5f).At(-36, 0).WithSize(300, 100);
         soft.GameObject.AddComponent<SoftCounter>();
 
-        var title = view.AddLabel("Title", "OUTPOSTS", UIStyle.Title, bold: true, color: UIStyle.Ink);
-        title.Rect().AnchorAt(0.5f, 0).At(0, 300).WithSize(1000, 150);
-        title.OutlineWidth = 0;
-
         var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
         play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190);
         play.ClickSound = "state_ui_click";

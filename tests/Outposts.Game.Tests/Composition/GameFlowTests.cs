@@ -95,4 +95,53 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal("Menu", Graph.ActiveNode);
         Assert.Equal(1, _host.Prefs.GetInt("absolute-level-num", 1));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_new_player_wins_the_first_level_in_under_a_minute_by_spreading_then_attacking(int seed)
+    {
+        _host.Random.Reseed(seed);
+        Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 180));
+        _host.Step(20);
+        Game.Dispatcher.Raise("FindOpponent");
+        Assert.True(_host.StepUntil(() => Game.Gameplay.IsGameStarted, 5 * 60));
+        _host.Step(60);
+        var started = Game.Scene.Time.Time;
+        var buildings = Game.LevelController.CurrentLevel!.Buildings;
+        var player = buildings.First(b => b.Owner == PlayerType.First);
+        var bot = buildings.First(b => b.Owner == PlayerType.Second);
+        var neutrals = buildings.Where(b => b.Owner == PlayerType.Neutral)
+            .OrderBy(b => Vector2.Distance(b.Transform.Position2D, player.Transform.Position2D)).ToArray();
+        Vector2 At(Building b) => Game.Camera.WorldToScreen(b.Transform.Position2D);
+        void Drag(Building from, Building to, params Building[] rests)
+        {
+            _host.Input.Press(At(from));
+            _host.Step(2);
+            foreach (var r in rests) { _host.Input.Move(At(r)); _host.Step(24); }
+            _host.Input.Move(At(to));
+            _host.Step(4);
+            _host.Input.Release(At(to));
+            _host.Step(2);
+        }
+        var stops = new List<GameplayController.StopType>();
+        Game.Gameplay.GameStopped += stops.Add;
+
+        Drag(player, neutrals[0]);
+        _host.Step(150);
+        Drag(player, neutrals[1], neutrals[0]);
+        while (stops.Count == 0 && Game.Scene.Time.Time - started < 60)
+        {
+            _host.Step(150);
+            var own = buildings.Where(b => b.Owner == PlayerType.First).OrderByDescending(b => b.Population.CurrentPopulation).ToArray();
+            var target = buildings.FirstOrDefault(b => b.Owner == PlayerType.Second) ?? bot;
+            if (own.Length > 0) Drag(own[0], target, own[1..]);
+        }
+        Assert.True(stops.SequenceEqual([GameplayController.StopType.Win]),
+            $"{string.Join(",", stops)} after {Game.Scene.Time.Time - started:F0} s: " +
+            string.Join(", ", buildings.Select(b => $"{b.Owner} {b.Population.CurrentPopulation}")));
+    }
 }
