@@ -6,7 +6,11 @@ namespace Outposts.Sim;
 
 internal enum MatchOutcome { FirstWon, FirstLost, Unfinished }
 
-internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome Outcome, float Seconds, string? Error);
+internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome Outcome, float Seconds, string? Error)
+{
+    /// <summary>Who held what when an unfinished match was given up: owner, buildings and units.</summary>
+    public string Final { get; init; } = "";
+}
 
 /// <summary>
 /// Plays one stage of one level headless at full speed in the game's own composed scene, with an agent playing
@@ -30,6 +34,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         var startTime = 0f;
         var endTime = 0f;
         string? error = null;
+        var final = "";
         try
         {
             var game = GameInstaller.Install(host.Scene, assets, new GameOptions { Levels = [level] });
@@ -65,7 +70,11 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                 host.Step();
                 for (var a = 0; a < agents.Count; a++) agents[a].WaitForCurrentWork();
             }
-            if (stop == null) endTime = host.Scene.Time.Time;
+            if (stop == null)
+            {
+                endTime = host.Scene.Time.Time;
+                final = Describe(game);
+            }
         }
         catch (Exception e)
         {
@@ -92,7 +101,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
             GameplayController.StopType.Lose => MatchOutcome.FirstLost,
             _ => MatchOutcome.Unfinished,
         };
-        return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error);
+        return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error) { Final = final };
     }
 
     // The opponents' upgrade level of this stage without its random spread: the player keeps pace with them.
@@ -101,6 +110,21 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         var balance = assets.LoadConfig<MetaConfig>("meta/balance");
         if (!balance.Ok || absoluteLevel <= 1) return 1;
         return (int)MathF.Ceiling(balance.Value!.BotUpgrade * absoluteLevel);
+    }
+
+    private static string Describe(GameContext game)
+    {
+        var parts = new SortedDictionary<PlayerType, (int Buildings, float Units)>();
+        foreach (var b in game.LevelController.CurrentLevel?.Buildings ?? [])
+        {
+            parts.TryGetValue(b.Owner, out var p);
+            parts[b.Owner] = (p.Buildings + 1, p.Units + b.CurrentPopulation);
+        }
+        var groups = 0;
+        foreach (var g in FighterGroupsSystem.GetActiveGroups()) groups += g.Amount;
+        var text = new List<string>();
+        foreach (var (owner, p) in parts) text.Add($"{owner} {p.Buildings}b/{p.Units:0}u");
+        return string.Join(", ", text) + $", {groups} fighters in flight";
     }
 
     private static BotV3 CreateFirstAgent(Scene scene)

@@ -89,6 +89,8 @@ foreach (var (number, _, stages) in levels)
 }
 AnsiConsole.Write(table);
 
+foreach (var u in results.FindAll(r => r.Outcome == MatchOutcome.Unfinished && r.Error == null).Take(20))
+    AnsiConsole.WriteLine($"unfinished after {options.MaxSeconds:0} s: level {u.Level} stage {u.Stage + 1} seed {u.Seed}: {u.Final}");
 var errors = results.FindAll(r => r.Error != null);
 foreach (var e in errors.Take(20))
     AnsiConsole.WriteLine($"error: level {e.Level} stage {e.Stage + 1} seed {e.Seed}: {e.Error}");

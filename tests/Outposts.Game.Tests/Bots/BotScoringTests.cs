@@ -107,4 +107,45 @@ public sealed class BotScoringTests
         var noBonus = sim.CalculateCommandScore(start, toFar, 6f, 0.5f);
         Assert.Equal(f.Simulation(PlayerType.Second).CalculateCommandScore(start, toFar, 6f, 0.5f), noBonus);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_candidate_scores_as_a_chain_of_copied_states_would_score_it(bool groupFights)
+    {
+        var f = new BotModelFixture();
+        f.Add(PlayerType.Second, 22, 0, 0, rate: 1, limit: 40);
+        f.Add(PlayerType.Second, 7, 0, 4, rate: 1, limit: 40);
+        f.Add(PlayerType.Second, 13, 3, 8, rate: 1, limit: 40);
+        f.Add(PlayerType.First, 15, 8, 0, rate: 1.5f, limit: 40);
+        f.Add(PlayerType.First, 4, 9, 6, rate: 1.5f, limit: 40);
+        f.Add(PlayerType.Neutral, 3, 4, 2);
+        f.Add(PlayerType.Neutral, 9, 5, 5);
+        var tower = f.Add(PlayerType.Third, 6, 6, 3, rate: 1, limit: 40);
+        tower.AttackRate = 1.5f;
+        tower.AttackRadius = 2f;
+        f.Buildings[^1] = tower;
+        var start = f.Start(
+            BotModelFixture.Group(PlayerType.First, 9, 3, source: 3, target: 0, speed: 3),
+            BotModelFixture.Group(PlayerType.Third, 6, 1, source: 7, target: 5, speed: 3));
+        var preset = new BotPresetV3("p", isConsiderGroupToGroupIntersection: groupFights, targetReachedTimeBoost: 0.5f, traceDuration: 5f);
+        var sim = f.Simulation(PlayerType.Second, preset, start);
+        var commands = CommandsGenerator.GeneratePossibleCommands(start, PlayerType.Second, null, preset);
+
+        foreach (var command in commands)
+        {
+            var s = sim.ExecuteCommand(start, command);
+            var reach = State.NOT_DEFINED;
+            for (var t = 0f; t <= 5f; t += 0.5f)
+            {
+                s = sim.TraceState(s, 0.5f);
+                if (reach == State.NOT_DEFINED && sim.IsTargetReached(s, command)) reach = t;
+            }
+            var expected = sim.CalculateStateScore(start, s, reach);
+            if (command.Type == BotV3.DecisionType.Move && command.Subject.Owner == PlayerType.Neutral) expected *= 2f;
+            Assert.Equal(expected, sim.CalculateCommandScore(start, command, 5f, 0.5f));
+        }
+        Assert.Equal(22f, start.Buildings[0].CurrentPopulation); // the start state is never changed
+        Assert.Equal(2, start.Groups.Count);
+    }
 }

@@ -63,17 +63,48 @@ internal sealed class BotSimulation
     public float CalculateCommandScore(State startState, Command command, float duration, float step)
     {
         _debugger?.SetNewState(command);
-        var s = ExecuteCommand(startState, command);
+        var s = ExecuteScratch(startState, command);
         var reach = State.NOT_DEFINED;
         for (var t = 0f; t <= duration; t += step)
         {
-            s = TraceState(s, step);
+            TraceInPlace(s, step);
             if (reach == State.NOT_DEFINED) reach = IsTargetReached(s, command) ? t : State.NOT_DEFINED;
         }
         var score = CalculateStateScore(startState, s, reach);
         if (command.Type == BotV3.DecisionType.Move && command.Subject.Owner == PlayerType.Neutral) score *= 2f;
         _debugger?.SetFullScore(score);
         return score;
+    }
+
+    // Each state of a trace is read only by the next step and by the reach test, so one scratch state per
+    // calculation is advanced in place: the same values as a chain of copies, without a list per step.
+    private State? _scratch;
+
+    private State ExecuteScratch(State start, Command command)
+    {
+        _scratch ??= new State(new List<BuildingModel>(start.Buildings.Count), new List<GroupModel>(start.Groups.Count + 4), 0f);
+        var buildings = _scratch.BuildingList;
+        var groups = _scratch.GroupList;
+        buildings.Clear();
+        groups.Clear();
+        for (var i = 0; i < start.Buildings.Count; i++) buildings.Add(start.Buildings[i]);
+        for (var i = 0; i < start.Groups.Count; i++) groups.Add(start.Groups[i]);
+        _scratch.SetTimestamp(start.Timestamp);
+        if (command.Type == BotV3.DecisionType.Move) AddSends(buildings, groups, start.Timestamp, command);
+        return _scratch;
+    }
+
+    private void TraceInPlace(State state, float step)
+    {
+        var buildings = state.BuildingList;
+        var groups = state.GroupList;
+        CalculateGroupsMoving(buildings, groups, step);
+        var t = state.Timestamp + step;
+        CalculateBuildingsToGroupAmount(buildings, groups, t);
+        CalculateGroupToBuildingsAmount(buildings, groups, t, _capture);
+        UpdateSpawnBuildings(buildings, t, step);
+        _debugger?.DrawStep(t, groups, buildings);
+        state.SetTimestamp(t);
     }
 
     public State ExecuteCommand(State state, Command command) => command.Type switch
@@ -85,6 +116,12 @@ internal sealed class BotSimulation
 
     public State Move(List<BuildingModel> buildings, List<GroupModel> groups, float timestamp, Command command,
         Building.StateInfo[]? capture = null)
+    {
+        AddSends(buildings, groups, timestamp, command);
+        return new State(buildings, groups, timestamp) { CaptureInfo = capture };
+    }
+
+    private void AddSends(List<BuildingModel> buildings, List<GroupModel> groups, float timestamp, Command command)
     {
         var target = command.Subject;
         if (_debugger != null && _liveBuildings != null) _debugger.SetTarget(_liveBuildings[target.Id]);
@@ -113,7 +150,6 @@ internal sealed class BotSimulation
             buildings[o.Id] = sent;
             if (_debugger != null && _liveBuildings != null) _debugger.SetSource(_liveBuildings[o.Id]);
         }
-        return new State(buildings, groups, timestamp) { CaptureInfo = capture };
     }
 
     public bool IsTargetReached(State updatedState, Command command)

@@ -103,7 +103,7 @@ public sealed class BotV3 : BaseBot
 
     private IEnumerator MakeDecision()
     {
-        if (_startCalculationDelay > 0f) yield return Wait.Seconds(_startCalculationDelay);
+        yield return Wait.Seconds(_startCalculationDelay);
         _lastCalculationTimestamp = Time.Time;
         while (true)
         {

@@ -24,7 +24,7 @@ public sealed class State
         Timestamp = timestamp;
     }
 
-    public float Timestamp { get; }
+    public float Timestamp { get; private set; }
     public float TargetReachTime { get; private set; } = NOT_DEFINED;
 
     public IReadOnlyList<BuildingModel> Buildings => _buildings;
@@ -38,6 +38,12 @@ public sealed class State
     internal Building.StateInfo[]? CaptureInfo { get; init; }
 
     public void SetTargetReachTime(float timestamp) => TargetReachTime = timestamp;
+
+    /// <summary>The lists themselves, for a trace that advances one scratch state in place.</summary>
+    internal List<BuildingModel> BuildingList => _buildings;
+    internal List<GroupModel> GroupList => _groups;
+
+    internal void SetTimestamp(float timestamp) => Timestamp = timestamp;
 
     public List<BuildingModel> CopyBuildings() => new(_buildings);
 
