@@ -14,7 +14,7 @@ if (options == null)
     return 2;
 }
 
-var root = AssetLoader.FindContentRoot();
+var root = AssetLoader.FindContentRoot() ?? AssetLoader.FindContentRoot(Environment.CurrentDirectory);
 if (root == null)
 {
     Console.Error.WriteLine("content/ not found above the program");

@@ -21,6 +21,7 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
     private Vector3[]?[] _lanes = [];
     private Building[]? _lanesOf;
     private readonly bool[] _present = new bool[BotSimulation.OWNERS];
+    private readonly List<(Task<(List<Command> Commands, float[] Scores)> Work, TaskCompletionSource<BotV3.Decision> Completion)> _pending = [];
 
     public BotPresetV3? Preset => _preset;
     public PlayerType Owner => _owner;
@@ -65,7 +66,7 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
 
     // ---------------------------------------------------------------- calculation
 
-    /// <summary>One full calculation; the task completes on the main thread.</summary>
+    /// <summary>One full calculation; the task completes on the main thread, in the first update after the scoring.</summary>
     public Task<BotV3.Decision> Calculate()
     {
         try
@@ -81,15 +82,27 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
             }
 
             var completion = new TaskCompletionSource<BotV3.Decision>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var scene = Scene;
             var work = Task.Run(() => simulation.ScoreAll(start));
             CurrentWork = work;
-            work.ContinueWith(done => scene.Post(() => Finish(done, completion)), TaskContinuationOptions.ExecuteSynchronously);
+            _pending.Add((work, completion));
             return completion.Task;
         }
         catch (Exception e)
         {
             return Task.FromException<BotV3.Decision>(e);
+        }
+    }
+
+    // Finished scorings are taken up here, in the frame's update order, so that the draws of several bots from
+    // the shared generator come in the same order however their workers raced.
+    protected override void Update()
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var (work, completion) = _pending[i];
+            if (!work.IsCompleted) continue;
+            _pending.RemoveAt(i--);
+            Finish(work, completion);
         }
     }
 
