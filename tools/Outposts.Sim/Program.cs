@@ -46,7 +46,7 @@ for (var n = 1; n <= options.LastLevel; n++)
     var stages = tree.Ok ? tree.Value!.GetComponentsInChildren<Stage>(includeInactive: true).Count : 0;
     stagesBefore[n] = absolute;
     absolute += Math.Max(stages, 1);
-    if (n >= options.FirstLevel) levels.Add((n, level.Value, Math.Max(stages, 1)));
+    if (n >= options.FirstLevel && stages >= options.Stage) levels.Add((n, level.Value, Math.Max(stages, 1)));
 }
 
 var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades);
@@ -62,7 +62,7 @@ AnsiConsole.Progress()
             for (var m = 0; m < options.Matches; m++)
             {
                 task.Description = $"level {number}, match {m + 1}";
-                var stage = m % stages;
+                var stage = options.Stage > 0 ? options.Stage - 1 : m % stages;
                 var seed = options.Seed + number * 1000 + m;
                 results.Add(runner.Play(number, level, stage, stagesBefore[number] + stage + 1, seed));
                 task.Increment(1);

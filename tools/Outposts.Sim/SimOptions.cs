@@ -14,9 +14,11 @@ internal sealed record SimOptions
     public float MaxSeconds { get; init; } = 600f;
     /// <summary>The player's upgrade levels: -1 for even with the opponents' level of each stage, else that level.</summary>
     public int Upgrades { get; init; } = -1;
+    /// <summary>0: the matches of a level go round its stages; N: only stage N of the levels that have it.</summary>
+    public int Stage { get; init; }
 
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N]";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N]";
 
     public static SimOptions? Parse(string[] args, out string? error)
     {
@@ -49,6 +51,7 @@ internal sealed record SimOptions
                 case "--max-seconds" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0:
                     o = o with { MaxSeconds = t };
                     break;
+                case "--stage" when Int(value, out var st) && st >= 1: o = o with { Stage = st }; break;
                 case "--upgrades" when value == "even": o = o with { Upgrades = -1 }; break;
                 case "--upgrades" when Int(value, out var u) && u >= 0: o = o with { Upgrades = u }; break;
                 default:
