@@ -45,6 +45,8 @@ public sealed class PhysicsWorld
     private int _syncedCount;
     private int[] _cellStart = new int[65];
     private GridItem[] _items = new GridItem[64];
+    // The collider of each item, at the same index: touched only on a hit, and then close to its neighbours.
+    private Collider?[] _itemColliders = new Collider?[64];
     private int _itemCount;
     private int _cellCount = 64;
     // Dense grid: cells (x, y) with _gridX0 <= x < _gridX0 + _gridWidth row by row; else hashed cells.
@@ -75,8 +77,6 @@ public sealed class PhysicsWorld
         public float Bound;
         // slot << 6 | box << 5 | layer
         public int Packed;
-        // Kept here so that a hit is answered without a look-up elsewhere in memory.
-        public Collider Collider;
     }
 
     public PhysicsWorld() { }
@@ -190,8 +190,9 @@ public sealed class PhysicsWorld
         }
         for (var b = 0; b < _cellCount; b++) _cellStart[b + 1] += _cellStart[b];
         EnsureCapacity(ref _items, total);
+        EnsureCapacity(ref _itemColliders, total);
         // Let go of colliders the last grid held beyond the new end.
-        if (_itemCount > total) Array.Clear(_items, total, Math.Min(_itemCount, _items.Length) - total);
+        if (_itemCount > total) Array.Clear(_itemColliders, total, Math.Min(_itemCount, _itemColliders.Length) - total);
         _itemCount = total;
         for (var i = n - 1; i >= 0; i--)
         {
@@ -199,9 +200,11 @@ public sealed class PhysicsWorld
             if (shape.Oversized) continue;
             var item = new GridItem
             {
-                Center = shape.Center, Bound = shape.Bound, Packed = i << 6 | (shape.IsBox ? 32 : 0) | shape.Layer, Collider = _colliders[i]!,
+                Center = shape.Center, Bound = shape.Bound, Packed = i << 6 | (shape.IsBox ? 32 : 0) | shape.Layer,
             };
-            _items[--_cellStart[CellIndex(CellOf(shape.Center.X), CellOf(shape.Center.Y)) + 1]] = item;
+            var at = --_cellStart[CellIndex(CellOf(shape.Center.X), CellOf(shape.Center.Y)) + 1];
+            _items[at] = item;
+            _itemColliders[at] = _colliders[i];
         }
         // Now _cellStart[b + 1] is where cell b starts; shift so that cell b spans [_cellStart[b], _cellStart[b + 1]).
         for (var b = 0; b < _cellCount; b++) _cellStart[b] = _cellStart[b + 1];
@@ -305,13 +308,25 @@ public sealed class PhysicsWorld
             }
             else
             {
-                for (var y = y0; y <= y1 && cells > 0; y++)
-                    for (var x = x0; x <= x1; x++)
+                if (_dense)
+                {
+                    // The cells of one row are neighbours in memory, so each row is one run of items.
+                    for (var y = y0; y <= y1 && cells > 0; y++)
                     {
-                        var cell = CellIndex(x, y);
-                        var end = _cellStart[cell + 1];
-                        for (var k = _cellStart[cell]; k < end; k++) TestItem(in _items[k], center, radius, point, mask);
+                        var end = _cellStart[CellIndex(x1, y) + 1];
+                        for (var k = _cellStart[CellIndex(x0, y)]; k < end; k++) TestItem(k, center, radius, point, mask);
                     }
+                }
+                else
+                {
+                    for (var y = y0; y <= y1 && cells > 0; y++)
+                        for (var x = x0; x <= x1; x++)
+                        {
+                            var cell = CellIndex(x, y);
+                            var end = _cellStart[cell + 1];
+                            for (var k = _cellStart[cell]; k < end; k++) TestItem(k, center, radius, point, mask);
+                        }
+                }
                 for (var k = 0; k < _oversizedCount; k++)
                 {
                     var slot = _oversized[k];
@@ -334,8 +349,9 @@ public sealed class PhysicsWorld
         if (_removedSinceSync > 0) DropRemoved();
     }
 
-    private void TestItem(in GridItem item, Vector2 center, float radius, bool point, int mask)
+    private void TestItem(int k, Vector2 center, float radius, bool point, int mask)
     {
+        ref readonly var item = ref _items[k];
         if ((mask & (1 << (item.Packed & 31))) == 0) return;
         var slot = item.Packed >> 6;
         if ((item.Packed & 32) == 0)
@@ -343,19 +359,19 @@ public sealed class PhysicsWorld
             // A circle: the same arithmetic as ColliderShape, so grid and direct tests agree to the bit.
             if (point)
             {
-                if (Vector2.DistanceSquared(center, item.Center) <= item.Bound * item.Bound) AddHit(slot, item.Collider);
+                if (Vector2.DistanceSquared(center, item.Center) <= item.Bound * item.Bound) AddHit(slot, _itemColliders[k]);
             }
             else
             {
                 var r = item.Bound + radius;
-                if (Vector2.DistanceSquared(center, item.Center) <= r * r) AddHit(slot, item.Collider);
+                if (Vector2.DistanceSquared(center, item.Center) <= r * r) AddHit(slot, _itemColliders[k]);
             }
             return;
         }
         var reach = item.Bound + radius + BoundSlack;
         if (Vector2.DistanceSquared(item.Center, center) > reach * reach) return;
         ref readonly var s = ref _shapes[slot];
-        if (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)) AddHit(slot, item.Collider);
+        if (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)) AddHit(slot, _itemColliders[k]);
     }
 
     private readonly struct BySlot : IComparer<Hit>
