@@ -126,7 +126,8 @@ public static class DesktopApp
             screen.Width = viewport.Width;
             screen.Height = viewport.Height;
             input.Viewport = viewport;
-            var platform = new DesktopPlatform();
+            var quitRequested = false;
+            using var platform = new SystemPlatform(quit: () => quitRequested = true, versionSource: typeof(DesktopApp).Assembly);
             var prefs = new FilePreferences(Path.Combine(dataDir, "prefs.json"));
             var seed = options.Seed ?? Environment.TickCount;
             var services = new EngineServices(prefs, audio, platform, new GameRandom(seed), input, input, screen);
@@ -144,7 +145,7 @@ public static class DesktopApp
             var last = _clock.Elapsed.TotalSeconds;
             while (true)
             {
-                if (Raylib.WindowShouldClose() || platform.QuitRequested) break;
+                if (Raylib.WindowShouldClose() || quitRequested) break;
                 frame++;
                 var frameStart = _clock.Elapsed.TotalSeconds;
                 var realDelta = frameStart - last;
