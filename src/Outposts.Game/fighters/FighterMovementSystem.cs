@@ -4,20 +4,25 @@ using Outposts.Engine;
 namespace Outposts.Game;
 
 /// <summary>
-/// Moves every fighter of its scene once per frame in one batch, then lets the fighters that reached a
-/// waypoint check it (and their arrival) in creation order. What the batch reads of each fighter (its next
-/// waypoint, speed, transform and reach) is kept in arrays beside the list and refreshed only when it changes,
-/// so the batch touches little more than the transforms it moves, and a frame allocates nothing.
+/// Moves every fighter of its scene once per frame in one parallel batch, waited for within the frame, then
+/// lets the fighters that reached a waypoint check it (and their arrival) in creation order. What the batch
+/// reads of each fighter (its next waypoint, speed, transform and reach) is kept in arrays beside the list and
+/// refreshed only when it changes, so the batch touches little more than the transforms it moves, and a frame
+/// allocates nothing.
 /// </summary>
 public sealed class FighterMovementSystem : Component
 {
     public const float ROTATION_SPEED = 10f;
 
+    /// <summary>Fighters per batch handed to one worker at a time.</summary>
+    public const int BATCH_SIZE = 256;
+
     /// <summary>
     /// The per-fighter step of the batch: turn towards the next waypoint and move along it. Each index writes
-    /// only its own transform and its own entries of the output arrays.
+    /// only its own transform and its own entries of the output arrays; the parents it reads are brought up to
+    /// date before the batch starts, so they are only read.
     /// </summary>
-    public struct MovingJob
+    public struct MovingJob : IBatchJob
     {
         public Vector3[] Destinations;
         public float RotationSpeed;
@@ -69,6 +74,8 @@ public sealed class FighterMovementSystem : Component
     private float[] _reach = [];
     private Vector3[] _positions = [];
     private bool[] _reached = [];
+    // The distinct parents of the listed fighters (the level's containers), cleaned before each batch.
+    private readonly List<Transform> _parents = [];
 
     private readonly Action<Fighter> _onCreated;
     private readonly Action<Fighter> _onDied;
@@ -121,6 +128,7 @@ public sealed class FighterMovementSystem : Component
             if (f != null) f.MovementSlot = -1;
         _fighters.Clear();
         Array.Clear(_transforms);
+        _parents.Clear();
         _holes = 0;
     }
 
@@ -136,7 +144,10 @@ public sealed class FighterMovementSystem : Component
             EnsureCapacity(slot + 1);
         }
         // A fighter initialised again while in play keeps its place and takes its new lane.
-        _transforms[slot] = f.Transform;
+        var t = f.Transform;
+        _transforms[slot] = t;
+        var parent = t.Parent;
+        if (parent != null && !_parents.Contains(parent)) _parents.Add(parent);
         _speeds[slot] = f.Speed;
         _reach[slot] = f.ReachSquared;
         _destinations[slot] = f.GetWaypoint();
@@ -169,7 +180,8 @@ public sealed class FighterMovementSystem : Component
             Positions = _positions,
             Reached = _reached,
         };
-        for (var i = 0; i < n; i++) job.Execute(i);
+        PrepareParents();
+        BatchJobs.Run(in job, n, BATCH_SIZE);
         // The fighters' contact queries later in this frame must see where the batch put them.
         if (n > 0) Scene.Physics.SyncTransforms();
 
@@ -182,6 +194,17 @@ public sealed class FighterMovementSystem : Component
             if (f == null) continue;
             f.CheckDestination(_positions[i]);
             if (f.MovementSlot == i) _destinations[i] = f.GetWaypoint();
+        }
+    }
+
+    // Workers read the parents' world values: compute them here, once, so that no two workers race to do it.
+    private void PrepareParents()
+    {
+        for (var i = _parents.Count - 1; i >= 0; i--)
+        {
+            var parent = _parents[i];
+            if (parent.GameObject.IsDestroyed) _parents.RemoveAt(i);
+            else _ = parent.LocalToWorld;
         }
     }
 
