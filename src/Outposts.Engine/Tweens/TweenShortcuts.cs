@@ -163,7 +163,8 @@ public static class TweenShortcuts
     public static int KillTweens(this Component c, bool complete = false) =>
         c.SceneOrNull?.Tweens.KillByTarget(c, complete) ?? 0;
 
-    private static TweenManager? Manager(GameObject go)
+    /// <summary>The tween manager of the object's scene; outside a scene none, with a log line.</summary>
+    internal static TweenManager? Manager(GameObject go)
     {
         var scene = go.Scene;
         if (scene != null) return scene.Tweens;
@@ -171,5 +172,6 @@ public static class TweenShortcuts
         return null;
     }
 
-    private static T Dead<T>() where T : Tween, new() => new();
+    /// <summary>An inactive tween to hand back when none can run.</summary>
+    internal static T Dead<T>() where T : Tween, new() => new();
 }

@@ -63,13 +63,7 @@ public static class UITweens
         Manager(i.GameObject)?.To(i, static o => ((Image)o).FillAmount, static (o, v) => ((Image)o).FillAmount = v, to, duration)
         ?? Dead<FloatTweener>();
 
-    private static TweenManager? Manager(GameObject go)
-    {
-        var scene = go.Scene;
-        if (scene != null) return scene.Tweens;
-        Log.Error(nameof(TweenManager), $"'{go.Name}' is not in a scene; its tween does not run.");
-        return null;
-    }
+    private static TweenManager? Manager(GameObject go) => TweenShortcuts.Manager(go);
 
-    private static T Dead<T>() where T : Tween, new() => new();
+    private static T Dead<T>() where T : Tween, new() => TweenShortcuts.Dead<T>();
 }
