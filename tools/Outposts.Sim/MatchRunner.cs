@@ -45,6 +45,18 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                     if (bot is BotV3 { Logic: { } logic }) agents.Add(logic);
 
             game.LevelController.LevelChanged += l => first.SetBuildings(l.Buildings);
+            if (Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TRACE") == "1")
+                foreach (var l in agents)
+                    l.GetComponent<BotV3>()!.DecisionMade += (bot, d) =>
+                    {
+                        var now = host.Scene.Time.Time - startTime;
+                        if (now < maxSeconds - 30f) return;
+                        var from = 0f;
+                        foreach (var o in d.Objects ?? []) from += o.CurrentPopulation;
+                        Console.WriteLine(d.Subject == null
+                            ? $"{now:0.0} {bot.Owner} waits"
+                            : $"{now:0.0} {bot.Owner} {d.Objects?.Length} sources ({from:0}) -> {d.Subject.Name} {d.Subject.Owner} ({d.Subject.CurrentPopulation:0})");
+                    };
             game.Gameplay.GameStarted += () =>
             {
                 startTime = host.Scene.Time.Time;
