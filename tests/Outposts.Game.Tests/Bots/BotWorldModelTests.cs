@@ -159,4 +159,16 @@ public sealed class BotWorldModelTests
         Assert.Equal(2f, BotCalculationLogicV3.GetKilledAmountFromSegment(5, 3));
         Assert.Equal(0f, BotCalculationLogicV3.GetKilledAmountFromSegment(3, 5));
     }
+
+    [Theory]
+    [InlineData(10f, 20f, 0.5f, 11f)]   // grows at rate 2 for the half second
+    [InlineData(19.5f, 20f, 0.5f, 20f)] // up to the cap
+    [InlineData(35f, 20f, 0.5f, 35f)]   // above the cap (after reinforcements): neither grows nor loses units
+    public void Growth_stops_at_the_cap_and_never_takes_units_away(float population, float limit, float step, float expected)
+    {
+        var f = new BotModelFixture();
+        f.Add(PlayerType.Second, population, rate: 2, limit: limit);
+        var s = f.Simulation(PlayerType.Second).TraceState(f.Start(), step);
+        Assert.Equal(expected, s.Buildings[0].CurrentPopulation, 4);
+    }
 }

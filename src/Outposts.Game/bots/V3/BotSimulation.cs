@@ -348,6 +348,10 @@ internal sealed class BotSimulation
         for (var i = 0; i < buildings.Count; i++)
         {
             var b = buildings[i];
+            // The cap only stops growth, as in the game: a population pushed above it by reinforcements keeps
+            // its units. Bringing it down to the cap made every unit parked in a full building look lost, so a
+            // bot holding full buildings preferred to keep its units on lanes and never finished a beaten side.
+            if (b.CurrentPopulation >= b.SpawnLimit) continue;
             var blocked = MathF.Max(block - (t - b.LastActionTimestamp), 0f);
             var grow = MathF.Max(step - blocked, 0f);
             b.CurrentPopulation = MathF.Min(b.CurrentPopulation + b.SpawnRate * grow, b.SpawnLimit);
