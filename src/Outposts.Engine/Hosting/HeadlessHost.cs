@@ -54,6 +54,22 @@ public sealed class HeadlessHost
         return condition();
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, spreading frames over real time, for work that runs on
+    /// worker threads; false if it did not within <paramref name="timeout"/>.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Screen position of a world point through the main camera of the main scene.</summary>
     public Vector2 ToScreen(Vector2 world) =>
         Scene.Renderers.MainCamera?.WorldToScreen(world) ?? world;

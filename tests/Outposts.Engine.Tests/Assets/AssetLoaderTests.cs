@@ -286,19 +286,6 @@ public class AsyncLoadTests : IDisposable
         }
     }
 
-    // The parse runs on a worker thread, so frames have to be spread over real time.
-    internal static bool StepUntil(HeadlessHost host, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     [Fact]
     public void A_routine_waits_for_an_object_built_on_the_main_thread()
     {
@@ -314,9 +301,9 @@ public class AsyncLoadTests : IDisposable
         var request = _content.Loader.LoadObjectAsync("levels/l", host.Scene);
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
 
-        Assert.True(StepUntil(host, () => loader.Loaded != null));
+        Assert.True(host.StepUntilReal(() => loader.Loaded != null, TimeSpan.FromSeconds(10)));
         Assert.Equal("b", loader.Loaded!.Transform.Find("B")!.GameObject.GetComponent<Marker>()!.Id);
-        Assert.True(StepUntil(host, () => request.IsDone));
+        Assert.True(host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
         Assert.Equal(mainThread, completedOn);
         Assert.NotSame(loader.Loaded, request.Value);
     }
@@ -330,7 +317,7 @@ public class AsyncLoadTests : IDisposable
 
         var request = _content.Loader.LoadConfigAsync<Balance>("levels/broken", host.Scene);
 
-        Assert.True(StepUntil(host, () => request.IsDone));
+        Assert.True(host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
         Assert.False(request.Result!.Ok);
         Assert.Contains(log.Texts, l => l.StartsWith($"[AssetLoader] {path} (1:", StringComparison.Ordinal));
     }

@@ -114,18 +114,6 @@ public class TaskWaitTests
         }
     }
 
-    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     [Fact]
     public void A_routine_resumes_on_the_main_thread_once_its_task_has_finished_or_failed()
     {
@@ -140,7 +128,7 @@ public class TaskWaitTests
         Assert.DoesNotContain(bot.Journal, j => j.StartsWith("42"));
         release.Set();
 
-        Assert.True(StepUntil(host, () => bot.Journal.Count == 2));
+        Assert.True(host.StepUntilReal(() => bot.Journal.Count == 2, TimeSpan.FromSeconds(10)));
         Assert.Contains($"42 on main:{main}", bot.Journal);
         Assert.Contains($"failed on main:{main}", bot.Journal);
     }
