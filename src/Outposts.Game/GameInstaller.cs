@@ -46,7 +46,7 @@ public sealed class GameContext
     public InputManager? Input { get; init; }
     public VibrationManager? Vibration { get; init; }
     public CameraController_v2? CameraController { get; init; }
-    public required IUIGraph Graph { get; set; }
+    public required IUIGraph Graph { get; init; }
 }
 
 /// <summary>
@@ -87,7 +87,7 @@ public static class GameInstaller
             root.AddComponent<TDandBuglys>();
         }
 
-        var levelSystem = CreateLevelSystem(assets, options, root);
+        var levelSystem = CreateLevelSystem(assets, options);
         var dispatcher = root.AddComponent<EventUIDispatcher>();
         var levelController = root.AddComponent<LevelController>();
         var gameplay = root.AddComponent<GameplayController>();
@@ -112,29 +112,25 @@ public static class GameInstaller
         RegisterComponents(services, levelSystem.GameObject);
         services.Register(camera);
 
-        services.InjectTree(levelSystem.GameObject);
-        services.InjectTree(root);
-        services.InjectTree(cameraObject);
-        services.InjectTree(inputObject);
         var bots = CreateBots(assets);
-        if (bots != null) services.InjectTree(bots.GameObject);
-        scene.Attach(levelSystem.GameObject);
-        scene.Attach(root);
-        scene.Attach(cameraObject);
-        scene.Attach(inputObject);
-        if (bots != null) scene.Attach(bots.GameObject);
+        // Without a graph of the host's the screens bring their own, or events pass straight to the game.
+        var screens = graph == null && options.WithScreens ? GameScreens.Build() : null;
+        graph ??= (IUIGraph?)screens ?? CreateHeadlessGraph(scene);
+        dispatcher.GraphController = graph;
 
-        var context = new GameContext
+        var roots = new List<GameObject> { levelSystem.GameObject, root, cameraObject, inputObject };
+        if (bots != null) roots.Add(bots.GameObject);
+        if (screens != null) roots.Add(screens.GameObject);
+        foreach (var r in roots) services.InjectTree(r);
+        foreach (var r in roots) scene.Attach(r);
+
+        return new GameContext
         {
             Scene = scene, Assets = assets, Root = root, Currencies = currencies, SkinSystem = skinSystem,
             SkinManager = skinManager, Meta = meta, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
-            Input = input, Vibration = vibration, CameraController = cameraController,
-            Graph = graph!,
+            Input = input, Vibration = vibration, CameraController = cameraController, Graph = graph,
         };
-        context.Graph = graph ?? (options.WithScreens ? BuildScreens(context) : CreateHeadlessGraph(scene));
-        dispatcher.GraphController = context.Graph;
-        return context;
     }
 
     /// <summary>The opponents' object: one agent per bot owner under the difficulty table.</summary>
@@ -158,7 +154,7 @@ public static class GameInstaller
     }
 
     /// <summary>The level list: the content's configured object, or the host's own list.</summary>
-    private static LevelSystem CreateLevelSystem(AssetLoader assets, GameOptions options, GameObject root)
+    private static LevelSystem CreateLevelSystem(AssetLoader assets, GameOptions options)
     {
         if (options.Levels == null)
         {
@@ -180,14 +176,6 @@ public static class GameInstaller
             var c = go.GetComponentAt(i);
             services.Register(c.GetType(), c);
         }
-    }
-
-    private static NavigationGraph BuildScreens(GameContext game)
-    {
-        var graph = GameScreens.Build(game);
-        game.Scene.Services.InjectTree(graph.GameObject);
-        game.Scene.Attach(graph.GameObject);
-        return graph;
     }
 
     /// <summary>A graph without views: events pass straight to the game (headless runs).</summary>

@@ -15,12 +15,12 @@ public static class GameScreens
     /// Builds the screens and the graph that switches them (bound when it starts) as a detached tree, so that
     /// the installer can inject the widgets before they wake.
     /// </summary>
-    public static NavigationGraph Build(GameContext game)
+    public static NavigationGraph Build()
     {
         var canvas = new GameObject("UI");
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<Canvas>().SortOrder = 10;
-        BuildMenu(canvas, game);
+        BuildMenu(canvas);
         BuildCountdown(canvas);
         BuildHud(canvas);
         BuildResult(canvas, "WinView", "VICTORY", UIStyle.Play);
@@ -31,7 +31,7 @@ public static class GameScreens
         return graph;
     }
 
-    private static void BuildMenu(GameObject canvas, GameContext game)
+    private static void BuildMenu(GameObject canvas)
     {
         var view = canvas.AddView("MenuView");
 
