@@ -87,6 +87,8 @@ internal struct ColliderShape
     public int Layer;
     public bool IsBox;
     public bool Oversized;
+    /// <summary>A slot whose collider left; not in the grid.</summary>
+    public bool Hole;
     public float Radius;
     public Vector2 Half;
     public float Sin;

@@ -14,6 +14,17 @@ public enum PhysicsSyncMode
     Manual,
 }
 
+/// <summary>An answer of <see cref="PhysicsWorld.PrepareOverlapCircle"/>; the default is no answer.</summary>
+public struct PreparedOverlap
+{
+    internal Collider? Hit;
+    internal int Slot;
+    internal long Generation;
+    internal Vector2 Center;
+    internal float Radius;
+    internal int Mask;
+}
+
 /// <summary>
 /// Overlap queries over the active colliders of a scene, filtered by a layer mask (bit n = layer n).
 /// Results come in the order the colliders were enabled.
@@ -58,8 +69,28 @@ public sealed class PhysicsWorld
     private float _maxBound;
     private float _inverseCell = 1f;
     private long _syncedFrame = -1;
+    // Counts synchronisations, so that an answer prepared against one grid is not taken for another.
+    private long _syncGeneration;
     private bool _everSynced;
     private int _removedSinceSync;
+
+    private bool[] _shapePending = new bool[64];
+    private const int GatherBatch = 1024;
+
+    private struct GatherJob : IBatchJob
+    {
+        public List<Collider?> Colliders;
+        public ColliderShape[] Shapes;
+        public bool[] Pending;
+
+        public readonly void Execute(int i)
+        {
+            var c = Colliders[i];
+            if (c == null) Shapes[i] = new ColliderShape { Hole = true };
+            else if (c.Transform.IsWorldCached) c.GetShape(out Shapes[i]);
+            else Pending[i] = true;
+        }
+    }
 
     private Hit[] _hits = new Hit[64];
     private int _hitCount;
@@ -118,20 +149,33 @@ public sealed class PhysicsWorld
     /// <summary>Reads every collider's transform and rebuilds the grid: O(n), no allocation once warm.</summary>
     public void SyncTransforms()
     {
-        if (_holes > 0) Compact();
+        // Holes stay out of the grid; compacting renumbers every collider after the first hole, so it waits
+        // until they are a good share of the list.
+        if (_holes > 0 && (_holes >= 64 ? _holes * 8 >= _colliders.Count : _colliders.Count <= 512)) Compact();
         var n = _colliders.Count;
         EnsureCapacity(ref _shapes, n);
 
+        // The shapes of colliders whose transforms are up to date are read on the workers (each collider is
+        // its own object somewhere in memory, so this pass is mostly waiting for memory); the rest are brought
+        // up to date here, on the main thread, in slot order.
+        EnsureCapacity(ref _shapePending, n);
+        var gather = new GatherJob { Colliders = _colliders, Shapes = _shapes, Pending = _shapePending };
+        BatchJobs.Run(in gather, n, GatherBatch);
         var boundSum = 0.0;
         for (var i = 0; i < n; i++)
         {
-            _colliders[i]!.GetShape(out _shapes[i]);
-            boundSum += _shapes[i].Bound;
+            if (_shapePending[i])
+            {
+                _shapePending[i] = false;
+                _colliders[i]!.GetShape(out _shapes[i]);
+            }
+            if (!_shapes[i].Hole) boundSum += _shapes[i].Bound;
         }
         _syncedCount = n;
         _removedSinceSync = 0;
+        var live = n - _holes;
 
-        var cell = CellSize > 0 ? CellSize : n > 0 ? (float)(12 * boundSum / n) : 1f;
+        var cell = CellSize > 0 ? CellSize : live > 0 ? (float)(12 * boundSum / live) : 1f;
         _cellSize = cell > 1e-4f && float.IsFinite(cell) ? cell : 1f;
         _inverseCell = 1f / _cellSize;
 
@@ -143,6 +187,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             ref var shape = ref _shapes[i];
+            if (shape.Hole) continue;
             shape.Oversized = !(shape.Bound <= largest) || !float.IsFinite(shape.Center.X) || !float.IsFinite(shape.Center.Y);
             if (shape.Oversized)
             {
@@ -184,7 +229,7 @@ public sealed class PhysicsWorld
         var total = 0;
         for (var i = 0; i < n; i++)
         {
-            if (_shapes[i].Oversized) continue;
+            if (_shapes[i].Oversized || _shapes[i].Hole) continue;
             _cellStart[CellIndex(CellOf(_shapes[i].Center.X), CellOf(_shapes[i].Center.Y)) + 1]++;
             total++;
         }
@@ -197,7 +242,7 @@ public sealed class PhysicsWorld
         for (var i = n - 1; i >= 0; i--)
         {
             ref readonly var shape = ref _shapes[i];
-            if (shape.Oversized) continue;
+            if (shape.Oversized || shape.Hole) continue;
             var item = new GridItem
             {
                 Center = shape.Center, Bound = shape.Bound, Packed = i << 6 | (shape.IsBox ? 32 : 0) | shape.Layer,
@@ -212,6 +257,7 @@ public sealed class PhysicsWorld
 
         _syncedFrame = _scene?.Time.FrameCount ?? 0;
         _everSynced = true;
+        _syncGeneration++;
     }
 
     private void EnsureSynced()
@@ -303,7 +349,9 @@ public sealed class PhysicsWorld
                 for (var i = 0; i < synced; i++)
                 {
                     ref readonly var s = ref _shapes[i];
-                    if (InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius))) AddHit(i, _colliders[i]);
+                    // A collider removed since the sync has left its slot empty.
+                    var c = _colliders[i];
+                    if (c != null && !s.Hole && InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius))) AddHit(i, c);
                 }
             }
             else
@@ -331,7 +379,8 @@ public sealed class PhysicsWorld
                 {
                     var slot = _oversized[k];
                     ref readonly var s = ref _shapes[slot];
-                    if (InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius))) AddHit(slot, _colliders[slot]);
+                    var c = _colliders[slot];
+                    if (c != null && InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius))) AddHit(slot, c);
                 }
             }
         }
@@ -347,6 +396,124 @@ public sealed class PhysicsWorld
 
         if (_hitCount > 1) SortAndDedupe();
         if (_removedSinceSync > 0) DropRemoved();
+    }
+
+    /// <summary>
+    /// The matching collider of the lowest slot, which is what the full search would list first: the same
+    /// tests, but without the hit list, and an item whose slot cannot beat the best so far is not tested.
+    /// </summary>
+    private Collider? FindFirst(Vector2 center, float radius, bool point, int mask)
+    {
+        EnsureSynced();
+        return FindFirstSynced(center, radius, point, mask, out _) ?? FindFirstEnabledSince(center, radius, point, mask);
+    }
+
+    /// <summary>The part of <see cref="FindFirst"/> over the synchronised grid; only reads, so workers may run it.</summary>
+    private Collider? FindFirstSynced(Vector2 center, float radius, bool point, int mask, out int foundSlot)
+    {
+        var synced = _syncedCount;
+        var best = int.MaxValue;
+        Collider? found = null;
+        var checkRemoved = _removedSinceSync > 0;
+        foundSlot = -1;
+
+        if (synced > 0)
+        {
+            CellRange(center, radius + _maxBound + BoundSlack, out var x0, out var y0, out var x1, out var y1);
+            if (_dense)
+            {
+                x0 = Math.Max(x0, _gridX0);
+                y0 = Math.Max(y0, _gridY0);
+                x1 = Math.Min(x1, _gridX0 + _gridWidth - 1);
+                y1 = Math.Min(y1, _gridY0 + _gridHeight - 1);
+            }
+            var cells = x1 < x0 || y1 < y0 ? 0 : (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            if (cells > _cellCount)
+            {
+                for (var i = 0; i < synced; i++)
+                {
+                    ref readonly var s = ref _shapes[i];
+                    var c = _colliders[i];
+                    if (c != null && !s.Hole && InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)))
+                    {
+                        foundSlot = i;
+                        return c;
+                    }
+                }
+            }
+            else
+            {
+                if (_dense)
+                {
+                    for (var y = y0; y <= y1 && cells > 0; y++)
+                    {
+                        var end = _cellStart[CellIndex(x1, y) + 1];
+                        for (var k = _cellStart[CellIndex(x0, y)]; k < end; k++)
+                            if (ItemBeats(k, best, center, radius, point, mask, checkRemoved)) { best = _items[k].Packed >> 6; found = _itemColliders[k]; }
+                    }
+                }
+                else
+                {
+                    for (var y = y0; y <= y1 && cells > 0; y++)
+                        for (var x = x0; x <= x1; x++)
+                        {
+                            var cell = CellIndex(x, y);
+                            var end = _cellStart[cell + 1];
+                            for (var k = _cellStart[cell]; k < end; k++)
+                                if (ItemBeats(k, best, center, radius, point, mask, checkRemoved)) { best = _items[k].Packed >> 6; found = _itemColliders[k]; }
+                        }
+                }
+                for (var k = 0; k < _oversizedCount; k++)
+                {
+                    var slot = _oversized[k];
+                    if (slot >= best) continue;
+                    ref readonly var s = ref _shapes[slot];
+                    var c = _colliders[slot];
+                    if (c != null && InMask(s.Layer, mask) && (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)))
+                    {
+                        best = slot;
+                        found = c;
+                    }
+                }
+            }
+        }
+        if (found != null) foundSlot = best;
+        return found;
+    }
+
+    // Enabled since the last synchronisation: their slots come after every synced one.
+    private Collider? FindFirstEnabledSince(Vector2 center, float radius, bool point, int mask)
+    {
+        for (var i = _syncedCount; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c == null || !InMask(c.GameObject.Layer, mask)) continue;
+            c.GetShape(out var shape);
+            if (point ? shape.OverlapsPoint(center) : shape.OverlapsCircle(center, radius)) return c;
+        }
+        return null;
+    }
+
+    private bool ItemBeats(int k, int best, Vector2 center, float radius, bool point, int mask, bool checkRemoved)
+    {
+        ref readonly var item = ref _items[k];
+        var slot = item.Packed >> 6;
+        if (slot >= best || (mask & (1 << (item.Packed & 31))) == 0) return false;
+        bool hit;
+        if ((item.Packed & 32) == 0)
+        {
+            var r = point ? item.Bound : item.Bound + radius;
+            hit = Vector2.DistanceSquared(center, item.Center) <= r * r;
+        }
+        else
+        {
+            var reach = item.Bound + radius + BoundSlack;
+            if (Vector2.DistanceSquared(item.Center, center) > reach * reach) return false;
+            ref readonly var s = ref _shapes[slot];
+            hit = point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius);
+        }
+        // A collider removed since the sync (or removed and enabled again elsewhere) no longer holds this slot.
+        return hit && (!checkRemoved || _itemColliders[k]!.WorldSlot == slot);
     }
 
     private void TestItem(int k, Vector2 center, float radius, bool point, int mask)
@@ -414,8 +581,6 @@ public sealed class PhysicsWorld
         _hits[_hitCount++] = new Hit { Slot = slot, Collider = collider! };
     }
 
-    private Collider? First() => _hitCount > 0 ? _hits[0].Collider : null;
-
     private int CopyTo(Collider[] results)
     {
         var n = Math.Min(_hitCount, results.Length);
@@ -432,11 +597,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- queries
 
-    public Collider? OverlapPoint(Vector2 point, int layerMask = AllLayers)
-    {
-        Collect(point, 0, point: true, layerMask);
-        return First();
-    }
+    public Collider? OverlapPoint(Vector2 point, int layerMask = AllLayers) => FindFirst(point, 0, point: true, layerMask);
 
     public int OverlapPointNonAlloc(Vector2 point, Collider[] results, int layerMask = AllLayers)
     {
@@ -450,10 +611,37 @@ public sealed class PhysicsWorld
         return ToArray();
     }
 
-    public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = AllLayers)
+    public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = AllLayers) => FindFirst(center, radius, point: false, layerMask);
+
+    /// <summary>
+    /// Works out ahead what <see cref="OverlapCircle(Vector2, float, int)"/> would answer against the grid of
+    /// the last synchronisation. It only reads, so batch workers may call it for many circles at once right after
+    /// <see cref="SyncTransforms"/>, while nothing else changes the world.
+    /// </summary>
+    public void PrepareOverlapCircle(Vector2 center, float radius, int layerMask, out PreparedOverlap prepared)
     {
-        Collect(center, radius, point: false, layerMask);
-        return First();
+        prepared = default;
+        if (!_everSynced) return;
+        prepared.Hit = FindFirstSynced(center, radius, point: false, layerMask, out prepared.Slot);
+        prepared.Generation = _syncGeneration;
+        prepared.Center = center;
+        prepared.Radius = radius;
+        prepared.Mask = layerMask;
+    }
+
+    /// <summary>
+    /// The same answer as <see cref="OverlapCircle(Vector2, float, int)"/>, taken from <paramref name="prepared"/>
+    /// when it was made for this circle against the current grid and the world has not changed it since
+    /// (its collider is still enabled in place); otherwise searched afresh.
+    /// </summary>
+    public Collider? OverlapCircle(in PreparedOverlap prepared, Vector2 center, float radius, int layerMask = AllLayers)
+    {
+        EnsureSynced();
+        if (prepared.Generation != _syncGeneration || prepared.Center != center || prepared.Radius != radius || prepared.Mask != layerMask)
+            return FindFirst(center, radius, point: false, layerMask);
+        // Since then colliders can only have left (and the rest joined after every synced slot).
+        if (prepared.Hit == null) return FindFirstEnabledSince(center, radius, point: false, layerMask);
+        return prepared.Hit.WorldSlot == prepared.Slot ? prepared.Hit : FindFirst(center, radius, point: false, layerMask);
     }
 
     public int OverlapCircleNonAlloc(Vector2 center, float radius, Collider[] results, int layerMask = AllLayers)

@@ -346,10 +346,14 @@ public sealed class Scene
 
     private void Compact()
     {
-        if (_updateHoles > 0) { CompactList(_updates, static (c, i) => c.UpdateSlot = i); _updateHoles = 0; }
-        if (_lateUpdateHoles > 0) { CompactList(_lateUpdates, static (c, i) => c.LateUpdateSlot = i); _lateUpdateHoles = 0; }
+        // The loops skip holes, so a long list with a few holes waits: compacting touches every component
+        // after the first hole, which would cost a pass over all of them in every frame where something dies.
+        if (WorthCompacting(_updateHoles, _updates.Count)) { CompactList(_updates, static (c, i) => c.UpdateSlot = i); _updateHoles = 0; }
+        if (WorthCompacting(_lateUpdateHoles, _lateUpdates.Count)) { CompactList(_lateUpdates, static (c, i) => c.LateUpdateSlot = i); _lateUpdateHoles = 0; }
         Routines.Compact();
     }
+
+    private static bool WorthCompacting(int holes, int count) => holes > 0 && (holes >= 64 ? holes * 8 >= count : count <= 512);
 
     private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
     {
@@ -358,8 +362,11 @@ public sealed class Scene
         {
             var c = list[r];
             if (c == null) continue;
-            list[w] = c;
-            setSlot(c, w);
+            if (w != r)
+            {
+                list[w] = c;
+                setSlot(c, w);
+            }
             w++;
         }
         list.RemoveRange(w, list.Count - w);

@@ -94,6 +94,12 @@ public sealed class Transform
         get { UpdateWorld(); return _lossyScale; }
     }
 
+    /// <summary>
+    /// The world values are cached, so reading them writes nothing (then so are the parents': a dirty transform
+    /// has only dirty descendants), and several threads may read them at once.
+    /// </summary>
+    internal bool IsWorldCached => !_worldDirty;
+
     public Matrix3x2 LocalToWorld
     {
         get { UpdateWorld(); return _worldMatrix; }

@@ -44,6 +44,9 @@ public sealed class Fighter : Component
 
     /// <summary>Index in the movement system's list; −1 when not listed.</summary>
     internal int MovementSlot = -1;
+    /// <summary>The movement system that lists this fighter (while <see cref="MovementSlot"/> ≥ 0).</summary>
+    internal FighterMovementSystem? Movement;
+    internal int QueryMask => _queryMask;
 
     public PlayerType Owner => _owner;
     public float Speed => _speed;
@@ -82,7 +85,11 @@ public sealed class Fighter : Component
         if (_isDied) return;
         _transform ??= Transform;
         _physics ??= Scene.Physics;
-        var hit = _physics.OverlapCircle(_transform.Position2D, _radius, _queryMask);
+        var center = _transform.Position2D;
+        // The movement step has usually worked the answer out already, on its workers.
+        var hit = MovementSlot >= 0 && Movement != null
+            ? _physics.OverlapCircle(in Movement.PreparedContact(MovementSlot), center, _radius, _queryMask)
+            : _physics.OverlapCircle(center, _radius, _queryMask);
         if (hit == null) return;
         var other = hit.GetComponentInParent<Fighter>();
         if (other == null || other == this || other._isDied || other._owner == _owner) return;

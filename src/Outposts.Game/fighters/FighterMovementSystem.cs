@@ -39,6 +39,8 @@ public sealed class FighterMovementSystem : Component
         public readonly void Execute(int i)
         {
             var t = Transforms[i];
+            // A hole left by a fighter that died.
+            if (t == null) { Reached[i] = false; return; }
             var destination = Destinations[i];
             var p = t.Position;
             var dir = PathHolder.Normalized(destination - p);
@@ -61,10 +63,31 @@ public sealed class FighterMovementSystem : Component
         }
     }
 
+    /// <summary>
+    /// The contact query of each fighter worked out ahead on the workers against the grid just synchronised;
+    /// the fighter's own Update takes the answer if nothing changed it since (see <see cref="PhysicsWorld.PrepareOverlapCircle"/>).
+    /// </summary>
+    private struct ContactJob : IBatchJob
+    {
+        public PhysicsWorld Physics;
+        public Transform[] Transforms;
+        public Vector3[] Positions;
+        public float[] Radius;
+        public int[] Masks;
+        public PreparedOverlap[] Contacts;
+
+        public readonly void Execute(int i)
+        {
+            if (Transforms[i] == null) { Contacts[i] = default; return; }
+            var p = Positions[i];
+            Physics.PrepareOverlapCircle(new Vector2(p.X, p.Y), Radius[i], Masks[i], out Contacts[i]);
+        }
+    }
+
     [Inject] private LevelController? _levelController = null;
     private LevelController? _subscribedLevel;
 
-    // Fighters in creation order; a dead one leaves a hole until the next frame's step closes it. The arrays
+    // Fighters in creation order; a dead one leaves a hole (null here and in _transforms) until a step compacts. The arrays
     // below run parallel to the list.
     private readonly List<Fighter?> _fighters = [];
     private int _holes;
@@ -74,6 +97,9 @@ public sealed class FighterMovementSystem : Component
     private float[] _reach = [];
     private Vector3[] _positions = [];
     private bool[] _reached = [];
+    private float[] _queryRadius = [];
+    private int[] _queryMasks = [];
+    private PreparedOverlap[] _contacts = [];
     // The distinct parents of the listed fighters (the level's containers), cleaned before each batch.
     private readonly List<Transform> _parents = [];
 
@@ -151,13 +177,21 @@ public sealed class FighterMovementSystem : Component
         _speeds[slot] = f.Speed;
         _reach[slot] = f.ReachSquared;
         _destinations[slot] = f.GetWaypoint();
+        _queryRadius[slot] = f.Radius;
+        _queryMasks[slot] = f.QueryMask;
+        _contacts[slot] = default;
+        f.Movement = this;
     }
+
+    /// <summary>The contact answer prepared in this frame's step for the fighter in <paramref name="slot"/>.</summary>
+    internal ref readonly PreparedOverlap PreparedContact(int slot) => ref _contacts[slot];
 
     private void OnFighterDied(Fighter f)
     {
         var slot = f.MovementSlot;
         if (slot < 0 || slot >= _fighters.Count || _fighters[slot] != f) return;
         _fighters[slot] = null;
+        _transforms[slot] = null!;
         f.MovementSlot = -1;
         _holes++;
     }
@@ -183,7 +217,16 @@ public sealed class FighterMovementSystem : Component
         PrepareParents();
         BatchJobs.Run(in job, n, BATCH_SIZE);
         // The fighters' contact queries later in this frame must see where the batch put them.
-        if (n > 0) Scene.Physics.SyncTransforms();
+        if (n > 0)
+        {
+            var physics = Scene.Physics;
+            physics.SyncTransforms();
+            var contacts = new ContactJob
+            {
+                Physics = physics, Transforms = _transforms, Positions = _positions, Radius = _queryRadius, Masks = _queryMasks, Contacts = _contacts,
+            };
+            BatchJobs.Run(in contacts, n, BATCH_SIZE);
+        }
 
         // Only a fighter within reach of its waypoint has anything to do; one that dies here leaves the list
         // at once (its slot empties), new ones join after the batch.
@@ -210,7 +253,9 @@ public sealed class FighterMovementSystem : Component
 
     private void Compact()
     {
-        if (_holes == 0) return;
+        // Holes cost the batch almost nothing; compacting moves every fighter after the first hole, so it waits
+        // until they are a good share of the list.
+        if (_holes == 0 || (_holes < 64 ? _fighters.Count > 512 : _holes * 8 < _fighters.Count)) return;
         var w = 0;
         for (var r = 0; r < _fighters.Count; r++)
         {
@@ -223,8 +268,10 @@ public sealed class FighterMovementSystem : Component
                 _destinations[w] = _destinations[r];
                 _speeds[w] = _speeds[r];
                 _reach[w] = _reach[r];
+                _queryRadius[w] = _queryRadius[r];
+                _queryMasks[w] = _queryMasks[r];
+                f.MovementSlot = w;
             }
-            f.MovementSlot = w;
             w++;
         }
         _fighters.RemoveRange(w, _fighters.Count - w);
@@ -240,6 +287,9 @@ public sealed class FighterMovementSystem : Component
         Array.Resize(ref _destinations, size);
         Array.Resize(ref _speeds, size);
         Array.Resize(ref _reach, size);
+        Array.Resize(ref _queryRadius, size);
+        Array.Resize(ref _queryMasks, size);
+        Array.Resize(ref _contacts, size);
         _positions = new Vector3[size];
         _reached = new bool[size];
     }
