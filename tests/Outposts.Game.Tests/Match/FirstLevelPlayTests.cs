@@ -11,12 +11,7 @@ public class FirstLevelPlayTests
     {
         var levels = new[] { new Level("level01", new AssetReference("levels/objects/Level01")) };
         using var match = new MatchScene(null, levels: levels, assets: MatchServices.Assets);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (match.LevelsChanged.Count == 0 && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            match.Host.Step();
-        }
+        Assert.True(match.Host.StepUntilReal(() => match.LevelsChanged.Count > 0, TimeSpan.FromSeconds(10)));
         match.Start();
         var start = match.Host.Scene.Time.Time;
 

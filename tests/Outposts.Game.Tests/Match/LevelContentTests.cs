@@ -99,17 +99,8 @@ public class LevelContentTests
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
-    private static bool StepUntil(MatchScene match, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(1);
-            match.Host.Step();
-        }
-        return true;
-    }
+    private static bool StepUntil(MatchScene match, Func<bool> condition) =>
+        match.Host.StepUntilReal(condition, TimeSpan.FromSeconds(20));
 
     private static GameObject Tree(Level level)
     {

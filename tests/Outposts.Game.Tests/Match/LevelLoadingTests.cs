@@ -34,17 +34,8 @@ public sealed class LevelLoadingTests : IDisposable
     }
 
     // Files are read on a worker thread, so frames are stepped against the clock until the load is in.
-    private static bool StepUntil(MatchScene match, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(1);
-            match.Host.Step();
-        }
-        return true;
-    }
+    private static bool StepUntil(MatchScene match, Func<bool> condition) =>
+        match.Host.StepUntilReal(condition, TimeSpan.FromSeconds(10));
 
     private static bool Loaded(MatchScene match, int changes) => StepUntil(match, () => match.LevelsChanged.Count >= changes);
 
