@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Outposts.Engine;
@@ -57,7 +58,16 @@ public sealed class PhysicsWorld
     private int[] _cellStart = new int[65];
     private GridItem[] _items = new GridItem[64];
     // The collider of each item, at the same index: touched only on a hit, and then close to its neighbours.
-    private Collider?[] _itemColliders = new Collider?[64];
+    private ColliderRef[] _itemColliders = new ColliderRef[64];
+    // Per slot during a sync: the cell column (then the cell index) and row of the collider's centre.
+    private int[] _shapeCell = new int[64];
+    private int[] _shapeCellY = new int[64];
+
+    // A struct around the reference: storing it into the array needs no type check.
+    private struct ColliderRef
+    {
+        public Collider? Collider;
+    }
     private int _itemCount;
     private int _cellCount = 64;
     // Dense grid: cells (x, y) with _gridX0 <= x < _gridX0 + _gridWidth row by row; else hashed cells.
@@ -159,6 +169,8 @@ public sealed class PhysicsWorld
         // its own object somewhere in memory, so this pass is mostly waiting for memory); the rest are brought
         // up to date here, on the main thread, in slot order.
         EnsureCapacity(ref _shapePending, n);
+        EnsureCapacity(ref _shapeCell, n);
+        EnsureCapacity(ref _shapeCellY, n);
         var gather = new GatherJob { Colliders = _colliders, Shapes = _shapes, Pending = _shapePending };
         BatchJobs.Run(in gather, n, GatherBatch);
         var boundSum = 0.0;
@@ -198,6 +210,8 @@ public sealed class PhysicsWorld
             _maxBound = MathF.Max(_maxBound, shape.Bound);
             var x = CellOf(shape.Center.X);
             var y = CellOf(shape.Center.Y);
+            _shapeCell[i] = x;
+            _shapeCellY[i] = y;
             minX = Math.Min(minX, x);
             minY = Math.Min(minY, y);
             maxX = Math.Max(maxX, x);
@@ -205,7 +219,7 @@ public sealed class PhysicsWorld
         }
 
         // A dense grid when the occupied rectangle is small enough, else a hash table of cells.
-        var limit = Math.Max(1024L, 4L * n);
+        var limit = Math.Max(1024L, 4L * live);
         var area = minX <= maxX ? ((long)maxX - minX + 1) * ((long)maxY - minY + 1) : 0;
         _dense = area > 0 && area <= limit;
         if (_dense)
@@ -219,7 +233,7 @@ public sealed class PhysicsWorld
         else
         {
             var buckets = 64;
-            while (buckets < 2 * n) buckets <<= 1;
+            while (buckets < 2 * live) buckets <<= 1;
             _cellCount = buckets;
         }
         EnsureCapacity(ref _cellStart, _cellCount + 1);
@@ -230,7 +244,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             if (_shapes[i].Oversized || _shapes[i].Hole) continue;
-            _cellStart[CellIndex(CellOf(_shapes[i].Center.X), CellOf(_shapes[i].Center.Y)) + 1]++;
+            var cellIndex = CellIndex(_shapeCell[i], _shapeCellY[i]);
+            _shapeCell[i] = cellIndex;
+            _cellStart[cellIndex + 1]++;
             total++;
         }
         for (var b = 0; b < _cellCount; b++) _cellStart[b + 1] += _cellStart[b];
@@ -238,6 +254,7 @@ public sealed class PhysicsWorld
         EnsureCapacity(ref _itemColliders, total);
         // Let go of colliders the last grid held beyond the new end.
         if (_itemCount > total) Array.Clear(_itemColliders, total, Math.Min(_itemCount, _itemColliders.Length) - total);
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
         _itemCount = total;
         for (var i = n - 1; i >= 0; i--)
         {
@@ -247,9 +264,9 @@ public sealed class PhysicsWorld
             {
                 Center = shape.Center, Bound = shape.Bound, Packed = i << 6 | (shape.IsBox ? 32 : 0) | shape.Layer,
             };
-            var at = --_cellStart[CellIndex(CellOf(shape.Center.X), CellOf(shape.Center.Y)) + 1];
+            var at = --_cellStart[_shapeCell[i] + 1];
             _items[at] = item;
-            _itemColliders[at] = _colliders[i];
+            _itemColliders[at].Collider = colliders[i];
         }
         // Now _cellStart[b + 1] is where cell b starts; shift so that cell b spans [_cellStart[b], _cellStart[b + 1]).
         for (var b = 0; b < _cellCount; b++) _cellStart[b] = _cellStart[b + 1];
@@ -449,7 +466,7 @@ public sealed class PhysicsWorld
                     {
                         var end = _cellStart[CellIndex(x1, y) + 1];
                         for (var k = _cellStart[CellIndex(x0, y)]; k < end; k++)
-                            if (ItemBeats(k, best, center, radius, point, mask, checkRemoved)) { best = _items[k].Packed >> 6; found = _itemColliders[k]; }
+                            if (ItemBeats(k, best, center, radius, point, mask, checkRemoved)) { best = _items[k].Packed >> 6; found = _itemColliders[k].Collider; }
                     }
                 }
                 else
@@ -460,7 +477,7 @@ public sealed class PhysicsWorld
                             var cell = CellIndex(x, y);
                             var end = _cellStart[cell + 1];
                             for (var k = _cellStart[cell]; k < end; k++)
-                                if (ItemBeats(k, best, center, radius, point, mask, checkRemoved)) { best = _items[k].Packed >> 6; found = _itemColliders[k]; }
+                                if (ItemBeats(k, best, center, radius, point, mask, checkRemoved)) { best = _items[k].Packed >> 6; found = _itemColliders[k].Collider; }
                         }
                 }
                 for (var k = 0; k < _oversizedCount; k++)
@@ -513,7 +530,7 @@ public sealed class PhysicsWorld
             hit = point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius);
         }
         // A collider removed since the sync (or removed and enabled again elsewhere) no longer holds this slot.
-        return hit && (!checkRemoved || _itemColliders[k]!.WorldSlot == slot);
+        return hit && (!checkRemoved || _itemColliders[k].Collider!.WorldSlot == slot);
     }
 
     private void TestItem(int k, Vector2 center, float radius, bool point, int mask)
@@ -526,19 +543,19 @@ public sealed class PhysicsWorld
             // A circle: the same arithmetic as ColliderShape, so grid and direct tests agree to the bit.
             if (point)
             {
-                if (Vector2.DistanceSquared(center, item.Center) <= item.Bound * item.Bound) AddHit(slot, _itemColliders[k]);
+                if (Vector2.DistanceSquared(center, item.Center) <= item.Bound * item.Bound) AddHit(slot, _itemColliders[k].Collider);
             }
             else
             {
                 var r = item.Bound + radius;
-                if (Vector2.DistanceSquared(center, item.Center) <= r * r) AddHit(slot, _itemColliders[k]);
+                if (Vector2.DistanceSquared(center, item.Center) <= r * r) AddHit(slot, _itemColliders[k].Collider);
             }
             return;
         }
         var reach = item.Bound + radius + BoundSlack;
         if (Vector2.DistanceSquared(item.Center, center) > reach * reach) return;
         ref readonly var s = ref _shapes[slot];
-        if (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)) AddHit(slot, _itemColliders[k]);
+        if (point ? s.OverlapsPoint(center) : s.OverlapsCircle(center, radius)) AddHit(slot, _itemColliders[k].Collider);
     }
 
     private readonly struct BySlot : IComparer<Hit>

@@ -15,6 +15,7 @@ public sealed class Transform
     internal readonly List<Transform> Children = [];
 
     private bool _worldDirty = true;
+    private bool _worldIsIdentity;
     private Matrix3x2 _worldMatrix;
     private float _worldZ;
     private float _worldRotation;
@@ -62,6 +63,8 @@ public sealed class Transform
         {
             if (_parent == null) { LocalPosition = value; return; }
             _parent.UpdateWorld();
+            // Under a parent that places nothing (e.g. a container), world is local: no inverse needed.
+            if (_parent._worldIsIdentity) { LocalPosition = value; return; }
             Matrix3x2.Invert(_parent._worldMatrix, out var inverse);
             var local = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
             var sz = _parent._lossyScale.Z == 0 ? 1 : _parent._lossyScale.Z;
@@ -239,6 +242,7 @@ public sealed class Transform
             _worldRotation = _parent._worldRotation + _localRotation;
             _lossyScale = _localScale * _parent._lossyScale;
         }
+        _worldIsIdentity = _worldMatrix.IsIdentity && _worldZ == 0 && _worldRotation == 0 && _lossyScale == Vector3.One;
         _worldDirty = false;
     }
 
