@@ -194,4 +194,50 @@ public class PhysicsWorldTests
         Assert.DoesNotContain(colliders[1], physics.OverlapPointAll(Vector2.Zero));
         Assert.Same(colliders[1], physics.OverlapPoint(new Vector2(100, 0)));
     }
+    [Theory]
+    [InlineData(5, 2000, 40f)]
+    [InlineData(6, 100, 5f)]
+    public void A_prepared_contact_answers_as_a_fresh_query_after_the_world_changed(int seed, int count, float spread)
+    {
+        var layout = new Layout(seed, count, spread);
+        var physics = layout.Host.Scene.Physics;
+        physics.SyncMode = PhysicsSyncMode.Manual;
+        physics.SyncTransforms();
+        var circles = new List<(Vector2 Center, float Radius, int Mask)>();
+        for (var q = 0; q < 300; q++)
+            circles.Add((layout.RandomPoint(spread), layout.NextFloat() * 2, layout.Next(3) == 0 ? PhysicsWorld.AllLayers : layout.Next(16)));
+        var prepared = new PreparedOverlap[circles.Count];
+        for (var q = 0; q < circles.Count; q++) physics.PrepareOverlapCircle(circles[q].Center, circles[q].Radius, circles[q].Mask, out prepared[q]);
+
+        void Check()
+        {
+            for (var q = 0; q < circles.Count; q++)
+            {
+                var (center, radius, mask) = circles[q];
+                Assert.Same(physics.OverlapCircle(center, radius, mask), physics.OverlapCircle(in prepared[q], center, radius, mask));
+                // Asked for another circle, it does not pass off the prepared answer.
+                var other = center + new Vector2(radius + 1f, 0);
+                Assert.Same(physics.OverlapCircle(other, radius, mask), physics.OverlapCircle(in prepared[q], other, radius, mask));
+            }
+        }
+
+        Check();
+        // Removed colliders (some enabled again, now last in order) and new ones, against the same grid.
+        foreach (var c in layout.All)
+        {
+            if (layout.Next(4) == 0) layout.Toggle(c);
+            if (layout.Next(8) == 0) layout.Toggle(c);
+        }
+        for (var i = 0; i < 20; i++)
+        {
+            var added = layout.Host.Scene.CreateObject("new" + i).AddComponent<CircleCollider>();
+            added.Transform.Position2D = layout.RandomPoint(spread);
+        }
+        Check();
+        // A later grid.
+        physics.SyncTransforms();
+        Check();
+        var none = new PreparedOverlap();
+        Assert.Same(physics.OverlapCircle(Vector2.Zero, 1f), physics.OverlapCircle(in none, Vector2.Zero, 1f));
+    }
 }
