@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Outposts.Engine;
 
@@ -172,7 +173,10 @@ public sealed class Transform
     internal void DetachChild(Transform child)
     {
         // From the end: the child leaving is most often a recent one (pools, effects), and parents can be large.
-        var index = Children.LastIndexOf(child);
+        // A plain reference comparison rather than a virtual Equals per child passed.
+        var children = CollectionsMarshal.AsSpan(Children);
+        var index = children.Length - 1;
+        while (index >= 0 && !ReferenceEquals(children[index], child)) index--;
         if (index >= 0) Children.RemoveAt(index);
         child._parent = null;
         child.MarkDirty();
