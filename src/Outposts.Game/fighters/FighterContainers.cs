@@ -9,7 +9,9 @@ namespace Outposts.Game;
 /// </summary>
 public sealed class FighterContainers : Component
 {
-    public const int COUNT = 64;
+    // Enough that a container holds a few hundred fighters even in the largest battles: a fighter leaving
+    // shifts the ones after it in its container's child list.
+    public const int COUNT = 256;
     public const string NAME = "Fighters";
 
     private Transform[]? _containers;
