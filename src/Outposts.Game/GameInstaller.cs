@@ -1,5 +1,6 @@
 using Outposts.Engine;
 using Tamsel.Bot;
+using Tamsel.Bot.V3;
 using Tamsel.Currency;
 using Tamsel.SkinSystem;
 
@@ -22,6 +23,12 @@ public sealed record GameOptions
 
     /// <summary>Build the screens and their navigation graph; without them events pass straight to the game.</summary>
     public bool WithScreens { get; init; }
+
+    /// <summary>
+    /// End every frame only once the bots' scorings are done, so that a host stepping faster than real time
+    /// (tests, tools) sees the same decisions in the same frames on every run. The game never waits.
+    /// </summary>
+    public bool WaitForBots { get; init; }
 }
 
 /// <summary>Handles to the parts of a composed game scene.</summary>
@@ -123,6 +130,7 @@ public static class GameInstaller
         if (screens != null) roots.Add(screens.GameObject);
         foreach (var r in roots) services.InjectTree(r);
         foreach (var r in roots) scene.Attach(r);
+        if (options.WaitForBots && bots != null) scene.AddSystem(FramePhase.EndOfFrame, new BotWorkBarrier(bots));
 
         return new GameContext
         {
@@ -175,6 +183,16 @@ public static class GameInstaller
         {
             var c = go.GetComponentAt(i);
             services.Register(c.GetType(), c);
+        }
+    }
+
+    private sealed class BotWorkBarrier(BotInitializator bots) : ISceneSystem
+    {
+        private readonly List<BotCalculationLogicV3> _logics = bots.GetComponentsInChildren<BotCalculationLogicV3>(includeInactive: true);
+
+        public void Step(Scene scene)
+        {
+            foreach (var logic in _logics) logic.WaitForCurrentWork();
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class GameFlowTests : IDisposable
     public GameFlowTests()
     {
         _host.Scenes.Clear();
-        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions());
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { WaitForBots = true });
         _game.Start();
     }
 
