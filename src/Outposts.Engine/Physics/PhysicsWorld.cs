@@ -341,6 +341,24 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- the search
 
+    /// <summary>
+    /// The cells a query of <paramref name="radius"/> around <paramref name="center"/> must visit, clamped to the
+    /// table when it is dense, and how many they are (0 when none).
+    /// </summary>
+    private long QueryCells(Vector2 center, float radius, out int x0, out int y0, out int x1, out int y1)
+    {
+        // A collider is listed under its centre only, so reach out by the largest radius listed.
+        CellRange(center, radius + _maxBound + BoundSlack, out x0, out y0, out x1, out y1);
+        if (_dense)
+        {
+            x0 = Math.Max(x0, _gridX0);
+            y0 = Math.Max(y0, _gridY0);
+            x1 = Math.Min(x1, _gridX0 + _gridWidth - 1);
+            y1 = Math.Min(y1, _gridY0 + _gridHeight - 1);
+        }
+        return x1 < x0 || y1 < y0 ? 0 : (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+    }
+
     /// <summary>Puts the slots of every matching collider into _hits, in slot order, each once.</summary>
     private void Collect(Vector2 center, float radius, bool point, int mask)
     {
@@ -350,16 +368,7 @@ public sealed class PhysicsWorld
 
         if (synced > 0)
         {
-            // A collider is listed under its centre only, so reach out by the largest radius listed.
-            CellRange(center, radius + _maxBound + BoundSlack, out var x0, out var y0, out var x1, out var y1);
-            if (_dense)
-            {
-                x0 = Math.Max(x0, _gridX0);
-                y0 = Math.Max(y0, _gridY0);
-                x1 = Math.Min(x1, _gridX0 + _gridWidth - 1);
-                y1 = Math.Min(y1, _gridY0 + _gridHeight - 1);
-            }
-            var cells = x1 < x0 || y1 < y0 ? 0 : (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            var cells = QueryCells(center, radius, out var x0, out var y0, out var x1, out var y1);
             if (cells > _cellCount)
             {
                 // A query wider than the table: every cell would be visited anyway.
@@ -436,15 +445,7 @@ public sealed class PhysicsWorld
 
         if (synced > 0)
         {
-            CellRange(center, radius + _maxBound + BoundSlack, out var x0, out var y0, out var x1, out var y1);
-            if (_dense)
-            {
-                x0 = Math.Max(x0, _gridX0);
-                y0 = Math.Max(y0, _gridY0);
-                x1 = Math.Min(x1, _gridX0 + _gridWidth - 1);
-                y1 = Math.Min(y1, _gridY0 + _gridHeight - 1);
-            }
-            var cells = x1 < x0 || y1 < y0 ? 0 : (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            var cells = QueryCells(center, radius, out var x0, out var y0, out var x1, out var y1);
             if (cells > _cellCount)
             {
                 for (var i = 0; i < synced; i++)
