@@ -41,6 +41,8 @@ public sealed class GameContext
     public required SkinSystem SkinSystem { get; init; }
     public required SkinManager SkinManager { get; init; }
     public required MetaController Meta { get; init; }
+    public required Fillbox Fillbox { get; init; }
+    public required RewardExtractor RewardExtractor { get; init; }
     public required LevelSystem LevelSystem { get; init; }
     public required EventUIDispatcher Dispatcher { get; init; }
     public required LevelController LevelController { get; init; }
@@ -63,6 +65,8 @@ public sealed class GameContext
 /// </summary>
 public static class GameInstaller
 {
+    public const string FILLBOX_RULE_KEY = "meta/fillbox_rule";
+
     public static GameContext Install(Scene scene, AssetLoader assets, GameOptions options, IUIGraph? graph = null)
     {
         ComponentTypes.Register(typeof(GameInstaller).Assembly);
@@ -85,6 +89,12 @@ public static class GameInstaller
         var meta = root.AddComponent<MetaController>();
         var balance = assets.LoadConfig<MetaConfig>("meta/balance");
         if (balance.Ok) meta.Configure(balance.Value!);
+
+        var fillbox = root.AddComponent<Fillbox>();
+        var rewardExtractor = root.AddComponent<RewardExtractor>();
+        var rewardRule = assets.LoadConfig<RewardRule>(FILLBOX_RULE_KEY);
+        fillbox.Configure(rewardRule.Value);
+        if (!rewardRule.Ok) Log.Error(nameof(GameInstaller), $"No reward rule at '{FILLBOX_RULE_KEY}'; the box gives nothing");
 
         if (options.DataFolder != null)
         {
@@ -135,7 +145,7 @@ public static class GameInstaller
         return new GameContext
         {
             Scene = scene, Assets = assets, Root = root, Currencies = currencies, SkinSystem = skinSystem,
-            SkinManager = skinManager, Meta = meta, LevelSystem = levelSystem, Dispatcher = dispatcher,
+            SkinManager = skinManager, Meta = meta, Fillbox = fillbox, RewardExtractor = rewardExtractor, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
             Input = input, Vibration = vibration, CameraController = cameraController, Graph = graph,
         };

@@ -17,6 +17,7 @@ public sealed class LevelController : Component
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private GameplayController _gameplayController = null!;
     [Inject] private MetaController? _metaController = null;
+    [Inject] private Fillbox? _fillbox = null;
     private LevelInfo? _currentLevel;
     // Every level object is loaded once and its template reused for each fresh instance.
     private readonly Dictionary<string, AssetRequest<GameObject>> _loads = new(StringComparer.Ordinal);
@@ -139,6 +140,8 @@ public sealed class LevelController : Component
         _currentLevel = instance.GetComponent<LevelInfo>()!;
         _skinManager?.SelectSkins();
         _currentLevel.Init(_gameplayController.CurrentStage);
+        // The box is full exactly when the last stage of this level is won.
+        _fillbox?.OverrideFillTimesTarget(_currentLevel.Stages.Length);
         LevelChanged?.Invoke(_currentLevel);
         IsFirstLoaded = true;
     }

@@ -54,4 +54,14 @@ public sealed class GameInstallerTests : IDisposable
         Assert.NotNull(_game.SkinManager.GetSkinByPlayer(PlayerType.First).Color);
         Assert.NotNull(_game.SkinManager.GetSkinByPlayer(PlayerType.Second).Color);
     }
+
+    [Fact]
+    public void The_reward_box_is_composed_with_its_rule_and_takes_the_stage_count_of_each_level()
+    {
+        Assert.NotNull(_game.Fillbox.RewardRule);
+        Assert.True(_host.StepUntil(() => _game.LevelController.CurrentLevel != null, 600));
+
+        Assert.Equal(_game.LevelController.CurrentLevel!.Stages.Length, _game.Fillbox.FillTimesToComplete);
+        Assert.NotEqual(5, _game.Fillbox.FillTimesToComplete); // the box's own default: the level did set it
+    }
 }

@@ -24,6 +24,7 @@ internal static class MatchServices
 
     private static readonly Lazy<MetaConfig> Balance = new(() => Assets.LoadConfig<MetaConfig>("meta/balance").Value!);
     private static readonly Lazy<Currency> Soft = new(() => Assets.LoadConfig<Currency>("currency/soft").Value!);
+    private static readonly Lazy<RewardRule> FillboxRule = new(() => Assets.LoadConfig<RewardRule>(GameInstaller.FILLBOX_RULE_KEY).Value!);
     private static readonly Lazy<Currency> Rating = new(() => Assets.LoadConfig<Currency>("currency/rating").Value!);
 
     /// <summary>The content of the repository.</summary>
@@ -36,6 +37,8 @@ internal static class MatchServices
         Catalogue.Value.ApplyTo(skinSystem, skinManager);
         root.AddComponent<CurrencyManager>().Configure([Soft.Value, Rating.Value]);
         root.AddComponent<MetaController>().Configure(Balance.Value);
+        root.AddComponent<Fillbox>().Configure(FillboxRule.Value);
+        root.AddComponent<RewardExtractor>();
         services.Register(assets ?? Assets);
     }
 
