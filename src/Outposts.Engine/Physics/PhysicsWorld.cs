@@ -662,6 +662,15 @@ public sealed class PhysicsWorld
         return prepared.Hit.WorldSlot == prepared.Slot ? prepared.Hit : FindFirst(center, radius, point: false, layerMask);
     }
 
+    /// <summary>
+    /// True when <paramref name="prepared"/> found nothing against the current grid and no collider has been
+    /// enabled since, so that <see cref="OverlapCircle(in PreparedOverlap, Vector2, float, int)"/> for the same
+    /// circle would answer null without searching: a caller may skip it. False for no answer at all.
+    /// </summary>
+    public bool IsStandingMiss(in PreparedOverlap prepared) =>
+        prepared.Hit == null && prepared.Generation == _syncGeneration && prepared.Generation != 0 && _syncedCount == _colliders.Count &&
+        (SyncMode == PhysicsSyncMode.Manual || (_scene != null && _scene.InFrame && _syncedFrame == _scene.Time.FrameCount));
+
     public int OverlapCircleNonAlloc(Vector2 center, float radius, Collider[] results, int layerMask = AllLayers)
     {
         Collect(center, radius, point: false, layerMask);

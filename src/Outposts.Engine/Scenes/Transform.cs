@@ -14,6 +14,8 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> Children = [];
+    // Children.Count kept beside it: marking a leaf dirty, the most common case by far, then reads nothing else.
+    private int _childCount;
 
     private bool _worldDirty = true;
     private bool _worldIsIdentity;
@@ -27,7 +29,7 @@ public sealed class Transform
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public Transform? Parent => _parent;
-    public int ChildCount => Children.Count;
+    public int ChildCount => _childCount;
     public Transform GetChild(int index) => Children[index];
     public Transform Root => _parent?.Root ?? this;
 
@@ -167,6 +169,7 @@ public sealed class Transform
         child._parent = this;
         if (index < 0 || index >= Children.Count) Children.Add(child);
         else Children.Insert(index, child);
+        _childCount = Children.Count;
         child.MarkDirty();
     }
 
@@ -178,6 +181,7 @@ public sealed class Transform
         var index = children.Length - 1;
         while (index >= 0 && !ReferenceEquals(children[index], child)) index--;
         if (index >= 0) Children.RemoveAt(index);
+        _childCount = Children.Count;
         child._parent = null;
         child.MarkDirty();
     }
@@ -222,15 +226,20 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in Children) c.MarkDirty();
+        if (_childCount == 0) return;
+        var children = CollectionsMarshal.AsSpan(Children);
+        for (var i = 0; i < children.Length; i++) children[i].MarkDirty();
     }
 
     private void UpdateWorld()
     {
         if (!_worldDirty) return;
-        var rad = _localRotation * MathF.PI / 180f;
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y) * Matrix3x2.CreateRotation(rad) *
-                    Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        // Scale, then rotation, then translation, written out: the same values as the product of the three.
+        var rotation = Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f);
+        var local = new Matrix3x2(
+            rotation.M11 * _localScale.X, rotation.M12 * _localScale.X,
+            rotation.M21 * _localScale.Y, rotation.M22 * _localScale.Y,
+            _localPosition.X, _localPosition.Y);
         if (_parent == null)
         {
             _worldMatrix = local;
@@ -241,7 +250,8 @@ public sealed class Transform
         else
         {
             _parent.UpdateWorld();
-            _worldMatrix = local * _parent._worldMatrix;
+            // Under a parent that places nothing (a container), world is local.
+            _worldMatrix = _parent._worldIsIdentity ? local : local * _parent._worldMatrix;
             _worldZ = _parent._worldZ + _localPosition.Z * _parent._lossyScale.Z;
             _worldRotation = _parent._worldRotation + _localRotation;
             _lossyScale = _localScale * _parent._lossyScale;

@@ -38,14 +38,11 @@ public sealed class Fighter : Component
     private FighterGroup? _group;
 
     // Kept at hand for the per-frame contact query, which runs for every fighter in play.
-    private Transform? _transform;
     private PhysicsWorld? _physics;
     private int _queryMask;
 
     /// <summary>Index in the movement system's list; −1 when not listed.</summary>
     internal int MovementSlot = -1;
-    /// <summary>The movement system that lists this fighter (while <see cref="MovementSlot"/> ≥ 0).</summary>
-    internal FighterMovementSystem? Movement;
     internal int QueryMask => _queryMask;
 
     public PlayerType Owner => _owner;
@@ -80,16 +77,16 @@ public sealed class Fighter : Component
 
     public Vector3 GetWaypoint() => _path.Count > 0 ? _path.Peek() : Transform.Position;
 
-    protected override void Update()
+    /// <summary>
+    /// The fighter's contact step of this frame: one collider of another owner overlapping its circle kills
+    /// both (this one with its effect). The movement system runs it for every fighter in play, in list order,
+    /// right after it moved them, with the answer its workers prepared for <paramref name="position"/>.
+    /// </summary>
+    internal void CheckContact(Vector3 position, in PreparedOverlap prepared)
     {
         if (_isDied) return;
-        _transform ??= Transform;
         _physics ??= Scene.Physics;
-        var center = _transform.Position2D;
-        // The movement step has usually worked the answer out already, on its workers.
-        var hit = MovementSlot >= 0 && Movement != null
-            ? _physics.OverlapCircle(in Movement.PreparedContact(MovementSlot), center, _radius, _queryMask)
-            : _physics.OverlapCircle(center, _radius, _queryMask);
+        var hit = _physics.OverlapCircle(in prepared, new Vector2(position.X, position.Y), _radius, _queryMask);
         if (hit == null) return;
         var other = hit.GetComponentInParent<Fighter>();
         if (other == null || other == this || other._isDied || other._owner == _owner) return;

@@ -65,7 +65,7 @@ public sealed class FighterMovementSystem : Component
 
     /// <summary>
     /// The contact query of each fighter worked out ahead on the workers against the grid just synchronised;
-    /// the fighter's own Update takes the answer if nothing changed it since (see <see cref="PhysicsWorld.PrepareOverlapCircle"/>).
+    /// the fighter's contact step takes the answer if nothing changed it since (see <see cref="PhysicsWorld.PrepareOverlapCircle"/>).
     /// </summary>
     private struct ContactJob : IBatchJob
     {
@@ -180,11 +180,7 @@ public sealed class FighterMovementSystem : Component
         _queryRadius[slot] = f.Radius;
         _queryMasks[slot] = f.QueryMask;
         _contacts[slot] = default;
-        f.Movement = this;
     }
-
-    /// <summary>The contact answer prepared in this frame's step for the fighter in <paramref name="slot"/>.</summary>
-    internal ref readonly PreparedOverlap PreparedContact(int slot) => ref _contacts[slot];
 
     private void OnFighterDied(Fighter f)
     {
@@ -198,7 +194,10 @@ public sealed class FighterMovementSystem : Component
 
     protected override void Update() => Step(Time.DeltaTime);
 
-    /// <summary>One frame of movement: the batch over all fighters, then waypoints and arrivals in list order.</summary>
+    /// <summary>
+    /// One frame of the fighters: the batch that moves them all, then, in list order, waypoints and arrivals,
+    /// then each live fighter's contact step. A fighter that dies in either pass leaves the list at once.
+    /// </summary>
     public void Step(float deltaTime)
     {
         Compact();
@@ -228,8 +227,7 @@ public sealed class FighterMovementSystem : Component
             BatchJobs.Run(in contacts, n, BATCH_SIZE);
         }
 
-        // Only a fighter within reach of its waypoint has anything to do; one that dies here leaves the list
-        // at once (its slot empties), new ones join after the batch.
+        // Only a fighter within reach of its waypoint has anything to do; new fighters join after the batch.
         for (var i = 0; i < n; i++)
         {
             if (!_reached[i]) continue;
@@ -237,6 +235,17 @@ public sealed class FighterMovementSystem : Component
             if (f == null) continue;
             f.CheckDestination(_positions[i]);
             if (f.MovementSlot == i) _destinations[i] = f.GetWaypoint();
+        }
+
+        // Contacts. Most fighters touch nobody: when the prepared answer is a miss that still stands, the
+        // fighter is not even looked at.
+        if (n == 0) return;
+        var world = Scene.Physics;
+        for (var i = 0; i < n; i++)
+        {
+            if (world.IsStandingMiss(in _contacts[i])) continue;
+            var f = _fighters[i];
+            if (f != null && f.MovementSlot == i) f.CheckContact(_positions[i], in _contacts[i]);
         }
     }
 
