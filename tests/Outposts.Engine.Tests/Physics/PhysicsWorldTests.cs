@@ -215,12 +215,17 @@ public class PhysicsWorldTests
             {
                 var (center, radius, mask) = circles[q];
                 Assert.Same(physics.OverlapCircle(center, radius, mask), physics.OverlapCircle(in prepared[q], center, radius, mask));
+                // A miss said to stand may be skipped: the fresh query must find nothing.
+                if (physics.IsStandingMiss(in prepared[q])) Assert.Null(physics.OverlapCircle(center, radius, mask));
                 // Asked for another circle, it does not pass off the prepared answer.
                 var other = center + new Vector2(radius + 1f, 0);
                 Assert.Same(physics.OverlapCircle(other, radius, mask), physics.OverlapCircle(in prepared[q], other, radius, mask));
             }
         }
 
+        // Against the grid they were made for, every miss stands, and only the misses.
+        for (var q = 0; q < circles.Count; q++)
+            Assert.Equal(physics.OverlapCircle(circles[q].Center, circles[q].Radius, circles[q].Mask) == null, physics.IsStandingMiss(in prepared[q]));
         Check();
         // Removed colliders (some enabled again, now last in order) and new ones, against the same grid.
         foreach (var c in layout.All)
@@ -234,10 +239,13 @@ public class PhysicsWorldTests
             added.Transform.Position2D = layout.RandomPoint(spread);
         }
         Check();
-        // A later grid.
+        // Colliders enabled since the grid could be hit by any circle; an answer of an earlier grid stands for nothing.
+        Assert.DoesNotContain(prepared, p => physics.IsStandingMiss(in p));
         physics.SyncTransforms();
+        Assert.DoesNotContain(prepared, p => physics.IsStandingMiss(in p));
         Check();
         var none = new PreparedOverlap();
+        Assert.False(physics.IsStandingMiss(in none));
         Assert.Same(physics.OverlapCircle(Vector2.Zero, 1f), physics.OverlapCircle(in none, Vector2.Zero, 1f));
     }
 }
