@@ -32,7 +32,7 @@ public struct PreparedOverlap
 /// <para>
 /// The colliders are kept in a uniform grid (each in the cell of its centre; a dense array over the occupied
 /// rectangle, or hashed cells when that is sparse) that is rebuilt from the transforms by
-/// <see cref="SyncTransforms"/> in one O(n) pass without allocating. A query looks only at
+/// <see cref="SyncTransforms"/> in O(n), mostly on the batch workers, without allocating. A query looks only at
 /// the cells its circle touches, so its cost depends on how crowded that neighbourhood is, not on how many
 /// colliders there are. Between synchronisations queries see each collider where it was at the last one;
 /// colliders enabled since then are tested where they are now, disabled ones drop out at once. Queries are
@@ -56,19 +56,21 @@ public sealed class PhysicsWorld
     private ColliderShape[] _shapes = new ColliderShape[64];
     private int _syncedCount;
     private int[] _cellStart = new int[65];
+    // The listed colliders by cell.
     private GridItem[] _items = new GridItem[64];
     // The collider of each item, at the same index: touched only on a hit, and then close to its neighbours.
     private ColliderRef[] _itemColliders = new ColliderRef[64];
-    // Per slot during a sync: the cell column (then the cell index) and row of the collider's centre.
-    private int[] _shapeCell = new int[64];
-    private int[] _shapeCellY = new int[64];
+    private int _itemCount;
 
     // A struct around the reference: storing it into the array needs no type check.
     private struct ColliderRef
     {
         public Collider? Collider;
     }
-    private int _itemCount;
+    // Per slot during a sync: the cell column (then the cell index) and row of the collider's centre; the row
+    // is NotListed for a slot that is not in the cells.
+    private int[] _shapeCell = new int[64];
+    private int[] _shapeCellY = new int[64];
     private int _cellCount = 64;
     // Dense grid: cells (x, y) with _gridX0 <= x < _gridX0 + _gridWidth row by row; else hashed cells.
     private bool _dense;
@@ -86,21 +88,120 @@ public sealed class PhysicsWorld
 
     private bool[] _shapePending = new bool[64];
     private const int GatherBatch = 1024;
+    // Mean bound of the colliders at the last synchronisation (0 before the first): the next one sizes its
+    // cells from it, so that the workers can place each collider in its cell while they read it.
+    private double _lastMeanBound;
+    private GatherPartial[] _partials = new GatherPartial[4];
 
+    /// <summary>What one batch of the gather found: the serial part only combines these.</summary>
+    private struct GatherPartial
+    {
+        public double BoundSum;
+        public int Pending, Oversized;
+        public int MinX, MinY, MaxX, MaxY;
+        public float MaxBound;
+
+        public static GatherPartial Empty => new() { MinX = int.MaxValue, MinY = int.MaxValue, MaxX = int.MinValue, MaxY = int.MinValue };
+    }
+
+    /// <summary>Reads the shapes of one batch of slots and, when the cell size is known, places them in cells.</summary>
     private struct GatherJob : IBatchJob
     {
-        public List<Collider?> Colliders;
-        public ColliderShape[] Shapes;
-        public bool[] Pending;
+        public PhysicsWorld World;
+        public int Count;
 
-        public readonly void Execute(int i)
+        public readonly void Execute(int batch)
         {
-            var c = Colliders[i];
-            if (c == null) Shapes[i] = new ColliderShape { Hole = true };
-            else if (c.Transform.IsWorldCached) c.GetShape(out Shapes[i]);
-            else Pending[i] = true;
+            var world = World;
+            var colliders = CollectionsMarshal.AsSpan(world._colliders);
+            var shapes = world._shapes;
+            var start = batch * GatherBatch;
+            var end = Math.Min(start + GatherBatch, Count);
+            var partial = GatherPartial.Empty;
+            var place = world._inverseCell > 0;
+            for (var i = start; i < end; i++)
+            {
+                var c = colliders[i];
+                if (c == null) { shapes[i] = new ColliderShape { Hole = true }; world._shapeCellY[i] = NotListed; continue; }
+                // Bringing a transform up to date writes to it and its parents: left to the main thread.
+                if (!c.Transform.IsWorldCached) { world._shapePending[i] = true; partial.Pending++; continue; }
+                c.GetShape(out shapes[i]);
+                partial.BoundSum += shapes[i].Bound;
+                if (place) world.Place(i, ref partial);
+            }
+            world._partials[batch] = partial;
         }
     }
+
+    /// <summary>Marks an oversized collider, or works out the cell of its centre and widens the extent.</summary>
+    private void Place(int i, ref GatherPartial partial)
+    {
+        ref var shape = ref _shapes[i];
+        shape.Oversized = !(shape.Bound <= MaxBoundInCells * _cellSize) || !float.IsFinite(shape.Center.X) || !float.IsFinite(shape.Center.Y);
+        if (shape.Oversized) { partial.Oversized++; _shapeCellY[i] = NotListed; return; }
+        partial.MaxBound = MathF.Max(partial.MaxBound, shape.Bound);
+        var x = CellOf(shape.Center.X);
+        var y = CellOf(shape.Center.Y);
+        _shapeCell[i] = x;
+        _shapeCellY[i] = y;
+        partial.MinX = Math.Min(partial.MinX, x);
+        partial.MinY = Math.Min(partial.MinY, y);
+        partial.MaxX = Math.Max(partial.MaxX, x);
+        partial.MaxY = Math.Max(partial.MaxY, y);
+    }
+
+    // In the row array: a slot that is not in the cells (a hole or an oversized collider).
+    private const int NotListed = int.MinValue;
+
+    private const int SortChunk = 4096;
+    // Per sort chunk and cell: the count of the chunk's colliders in the cell, then the next place to fill.
+    private int[] _chunkPlaces = new int[64];
+
+    /// <summary>One chunk of slots of the counting sort: its counts per cell, or its part of the fill.</summary>
+    private struct SortJob : IBatchJob
+    {
+        public PhysicsWorld World;
+        public int Count, Chunks;
+        public bool Filling;
+
+        public readonly void Execute(int chunk)
+        {
+            var world = World;
+            var start = (int)((long)Count * chunk / Chunks);
+            var end = (int)((long)Count * (chunk + 1) / Chunks);
+            var cells = world._cellCount;
+            var places = world._chunkPlaces.AsSpan(chunk * cells, cells);
+            var cellOf = world._shapeCell;
+            var rowOf = world._shapeCellY;
+            if (!Filling)
+            {
+                places.Clear();
+                for (var i = start; i < end; i++)
+                {
+                    var y = rowOf[i];
+                    if (y == NotListed) continue;
+                    var cell = world.CellIndex(cellOf[i], y);
+                    cellOf[i] = cell;
+                    places[cell]++;
+                }
+                return;
+            }
+            var shapes = world._shapes;
+            var items = world._items;
+            var itemColliders = world._itemColliders;
+            var colliders = CollectionsMarshal.AsSpan(world._colliders);
+            for (var i = start; i < end; i++)
+            {
+                if (rowOf[i] == NotListed) continue;
+                ref readonly var shape = ref shapes[i];
+                var at = places[cellOf[i]]++;
+                items[at] = new GridItem { Center = shape.Center, Bound = shape.Bound, Packed = i << 6 | (shape.IsBox ? 32 : 0) | shape.Layer };
+                itemColliders[at].Collider = colliders[i];
+            }
+        }
+    }
+
+    private static float SaneCell(double cell) => cell > 1e-4 && double.IsFinite(cell) ? (float)cell : 1f;
 
     private Hit[] _hits = new Hit[64];
     private int _hitCount;
@@ -128,7 +229,10 @@ public sealed class PhysicsWorld
 
     public PhysicsSyncMode SyncMode { get; set; } = PhysicsSyncMode.Automatic;
 
-    /// <summary>Side of a grid cell in world units; 0 (the default) picks 12 × the mean collider radius at each sync.</summary>
+    /// <summary>
+    /// Side of a grid cell in world units; 0 (the default) picks 12 × the mean collider radius, as measured at the
+    /// previous sync (the first sync measures its own).
+    /// </summary>
     public float CellSize { get; set; }
 
     /// <summary>The cell size in use since the last synchronisation.</summary>
@@ -165,57 +269,74 @@ public sealed class PhysicsWorld
         var n = _colliders.Count;
         EnsureCapacity(ref _shapes, n);
 
-        // The shapes of colliders whose transforms are up to date are read on the workers (each collider is
-        // its own object somewhere in memory, so this pass is mostly waiting for memory); the rest are brought
-        // up to date here, on the main thread, in slot order.
+        // The shapes of colliders whose transforms are up to date are read on the workers, and placed in
+        // their cells there when the cell size is known ahead (each collider is its own object somewhere in
+        // memory, so this pass is mostly waiting for memory); the rest are brought up to date here, on the
+        // main thread, in slot order.
         EnsureCapacity(ref _shapePending, n);
         EnsureCapacity(ref _shapeCell, n);
         EnsureCapacity(ref _shapeCellY, n);
-        var gather = new GatherJob { Colliders = _colliders, Shapes = _shapes, Pending = _shapePending };
-        BatchJobs.Run(in gather, n, GatherBatch);
+        var batches = (n + GatherBatch - 1) / GatherBatch;
+        EnsureCapacity(ref _partials, Math.Max(1, batches));
+        var sizeKnown = CellSize > 0 || _lastMeanBound > 0;
+        _cellSize = SaneCell(CellSize > 0 ? CellSize : 12 * _lastMeanBound);
+        _inverseCell = sizeKnown ? 1f / _cellSize : 0f;
+        var gather = new GatherJob { World = this, Count = n };
+        BatchJobs.Run(in gather, batches, 1);
+
         var boundSum = 0.0;
-        for (var i = 0; i < n; i++)
+        for (var b = 0; b < batches; b++)
         {
-            if (_shapePending[i])
+            ref var partial = ref _partials[b];
+            if (partial.Pending > 0)
             {
-                _shapePending[i] = false;
-                _colliders[i]!.GetShape(out _shapes[i]);
+                for (int i = b * GatherBatch, end = Math.Min(i + GatherBatch, n); i < end; i++)
+                {
+                    if (!_shapePending[i]) continue;
+                    _shapePending[i] = false;
+                    _colliders[i]!.GetShape(out _shapes[i]);
+                    partial.BoundSum += _shapes[i].Bound;
+                    if (sizeKnown) Place(i, ref partial);
+                }
             }
-            if (!_shapes[i].Hole) boundSum += _shapes[i].Bound;
+            boundSum += partial.BoundSum;
         }
         _syncedCount = n;
         _removedSinceSync = 0;
         var live = n - _holes;
+        _lastMeanBound = live > 0 ? boundSum / live : 0;
+        if (!sizeKnown)
+        {
+            // The first grid: sized from what was just read.
+            _cellSize = SaneCell(12 * _lastMeanBound);
+            _inverseCell = 1f / _cellSize;
+            for (var b = 0; b < batches; b++)
+            {
+                ref var partial = ref _partials[b];
+                for (int i = b * GatherBatch, end = Math.Min(i + GatherBatch, n); i < end; i++)
+                    if (!_shapes[i].Hole) Place(i, ref partial);
+            }
+        }
 
-        var cell = CellSize > 0 ? CellSize : live > 0 ? (float)(12 * boundSum / live) : 1f;
-        _cellSize = cell > 1e-4f && float.IsFinite(cell) ? cell : 1f;
-        _inverseCell = 1f / _cellSize;
-
-        // Pick the oversized colliders and the extent of the rest.
+        // The extent of the listed colliders, and the oversized ones in slot order.
         _oversizedCount = 0;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        var largest = MaxBoundInCells * _cellSize;
         _maxBound = 0;
-        for (var i = 0; i < n; i++)
+        for (var b = 0; b < batches; b++)
         {
-            ref var shape = ref _shapes[i];
-            if (shape.Hole) continue;
-            shape.Oversized = !(shape.Bound <= largest) || !float.IsFinite(shape.Center.X) || !float.IsFinite(shape.Center.Y);
-            if (shape.Oversized)
+            ref readonly var partial = ref _partials[b];
+            minX = Math.Min(minX, partial.MinX);
+            minY = Math.Min(minY, partial.MinY);
+            maxX = Math.Max(maxX, partial.MaxX);
+            maxY = Math.Max(maxY, partial.MaxY);
+            _maxBound = MathF.Max(_maxBound, partial.MaxBound);
+            if (partial.Oversized == 0) continue;
+            for (int i = b * GatherBatch, end = Math.Min(i + GatherBatch, n); i < end; i++)
             {
+                if (_shapes[i].Hole || !_shapes[i].Oversized) continue;
                 EnsureCapacityKeep(ref _oversized, _oversizedCount + 1);
                 _oversized[_oversizedCount++] = i;
-                continue;
             }
-            _maxBound = MathF.Max(_maxBound, shape.Bound);
-            var x = CellOf(shape.Center.X);
-            var y = CellOf(shape.Center.Y);
-            _shapeCell[i] = x;
-            _shapeCellY[i] = y;
-            minX = Math.Min(minX, x);
-            minY = Math.Min(minY, y);
-            maxX = Math.Max(maxX, x);
-            maxY = Math.Max(maxY, y);
         }
 
         // A dense grid when the occupied rectangle is small enough, else a hash table of cells.
@@ -237,40 +358,37 @@ public sealed class PhysicsWorld
             _cellCount = buckets;
         }
         EnsureCapacity(ref _cellStart, _cellCount + 1);
-        Array.Clear(_cellStart, 0, _cellCount + 1);
 
-        // Counting sort of the colliders by cell: count, prefix sums, then fill each cell from its end.
+        // Counting sort of the listed colliders by cell, on the workers when there are many: each chunk of slots
+        // counts its colliders per cell, the counts become each chunk's first place in each cell, and each chunk
+        // fills its places in slot order. Chunks come in slot order too, so every cell lists its colliders by slot.
+        var chunks = n >= 2 * SortChunk && BatchJobs.WorkerCount > 0 ? Math.Min(BatchJobs.WorkerCount + 1, n / SortChunk) : 1;
+        // Hashed cells can be many more than the colliders: then a table per chunk costs more than it saves.
+        if ((long)chunks * _cellCount > 8L * n) chunks = 1;
+        EnsureCapacity(ref _chunkPlaces, chunks * _cellCount);
+        var sort = new SortJob { World = this, Count = n, Chunks = chunks };
+        sort.Filling = false;
+        BatchJobs.Run(in sort, chunks, 1);
+        var places = _chunkPlaces;
         var total = 0;
-        for (var i = 0; i < n; i++)
+        for (var cell = 0; cell < _cellCount; cell++)
         {
-            if (_shapes[i].Oversized || _shapes[i].Hole) continue;
-            var cellIndex = CellIndex(_shapeCell[i], _shapeCellY[i]);
-            _shapeCell[i] = cellIndex;
-            _cellStart[cellIndex + 1]++;
-            total++;
+            _cellStart[cell] = total;
+            for (int c = 0, at = cell; c < chunks; c++, at += _cellCount)
+            {
+                var count = places[at];
+                places[at] = total;
+                total += count;
+            }
         }
-        for (var b = 0; b < _cellCount; b++) _cellStart[b + 1] += _cellStart[b];
+        _cellStart[_cellCount] = total;
         EnsureCapacity(ref _items, total);
         EnsureCapacity(ref _itemColliders, total);
         // Let go of colliders the last grid held beyond the new end.
         if (_itemCount > total) Array.Clear(_itemColliders, total, Math.Min(_itemCount, _itemColliders.Length) - total);
-        var colliders = CollectionsMarshal.AsSpan(_colliders);
         _itemCount = total;
-        for (var i = n - 1; i >= 0; i--)
-        {
-            ref readonly var shape = ref _shapes[i];
-            if (shape.Oversized || shape.Hole) continue;
-            var item = new GridItem
-            {
-                Center = shape.Center, Bound = shape.Bound, Packed = i << 6 | (shape.IsBox ? 32 : 0) | shape.Layer,
-            };
-            var at = --_cellStart[_shapeCell[i] + 1];
-            _items[at] = item;
-            _itemColliders[at].Collider = colliders[i];
-        }
-        // Now _cellStart[b + 1] is where cell b starts; shift so that cell b spans [_cellStart[b], _cellStart[b + 1]).
-        for (var b = 0; b < _cellCount; b++) _cellStart[b] = _cellStart[b + 1];
-        _cellStart[_cellCount] = total;
+        sort.Filling = true;
+        BatchJobs.Run(in sort, chunks, 1);
 
         _syncedFrame = _scene?.Time.FrameCount ?? 0;
         _everSynced = true;

@@ -95,13 +95,16 @@ public class PhysicsWorldTests
     }
 
     [Theory]
-    [InlineData(1, 300, 20f)]
-    [InlineData(2, 2000, 60f)]
-    [InlineData(3, 40, 3f)]
-    public void Queries_agree_with_a_brute_force_check_on_random_layouts(int seed, int count, float spread)
+    [InlineData(1, 300, 20f, 300)]
+    [InlineData(2, 2000, 60f, 300)]
+    [InlineData(3, 40, 3f, 300)]
+    // Enough colliders that the workers sort them in chunks: dense cells, then hashed ones.
+    [InlineData(7, 9000, 150f, 100)]
+    [InlineData(8, 9000, 4000f, 100)]
+    public void Queries_agree_with_a_brute_force_check_on_random_layouts(int seed, int count, float spread, int queries)
     {
         var layout = new Layout(seed, count, spread);
-        CheckQueries(layout, spread, 300);
+        CheckQueries(layout, spread, queries);
 
         // Move, disable and re-enable some (re-enabled ones go to the end of the order), then again.
         for (var round = 0; round < 3; round++)
@@ -113,7 +116,7 @@ public class PhysicsWorldTests
                 if (layout.Next(10) == 0) layout.Toggle(c);
                 if (layout.Next(20) == 0) c.GameObject.Layer = layout.Next(4);
             }
-            CheckQueries(layout, spread, 200);
+            CheckQueries(layout, spread, queries * 2 / 3);
         }
     }
 
