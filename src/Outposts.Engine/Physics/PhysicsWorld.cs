@@ -397,14 +397,13 @@ public sealed class PhysicsWorld
 
     private void EnsureSynced()
     {
-        if (SyncMode == PhysicsSyncMode.Manual)
-        {
-            // Also after a compaction moved the slots.
-            if (!_everSynced) SyncTransforms();
-            return;
-        }
-        if (_scene == null || !_scene.InFrame || _syncedFrame != _scene.Time.FrameCount || !_everSynced) SyncTransforms();
+        if (!GridIsCurrent) SyncTransforms();
     }
+
+    // Whether a query may use the grid as it is: in manual mode once there is one (a compaction moving the
+    // slots drops it), else only inside the frame that synchronised it.
+    private bool GridIsCurrent => _everSynced &&
+        (SyncMode == PhysicsSyncMode.Manual || (_scene != null && _scene.InFrame && _syncedFrame == _scene.Time.FrameCount));
 
     private void Compact()
     {
@@ -786,8 +785,7 @@ public sealed class PhysicsWorld
     /// circle would answer null without searching: a caller may skip it. False for no answer at all.
     /// </summary>
     public bool IsStandingMiss(in PreparedOverlap prepared) =>
-        prepared.Hit == null && prepared.Generation == _syncGeneration && prepared.Generation != 0 && _syncedCount == _colliders.Count &&
-        (SyncMode == PhysicsSyncMode.Manual || (_scene != null && _scene.InFrame && _syncedFrame == _scene.Time.FrameCount));
+        prepared.Hit == null && prepared.Generation == _syncGeneration && _syncedCount == _colliders.Count && GridIsCurrent;
 
     public int OverlapCircleNonAlloc(Vector2 center, float radius, Collider[] results, int layerMask = AllLayers)
     {
