@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Outposts.Engine;
 using Raylib_cs;
 
@@ -50,27 +51,86 @@ public static class DesktopApp
         return new GameEntry(options);
     }
 
+    /// <summary>
+    /// One run of the window: <see cref="StartUp"/> opens everything, <see cref="Frame"/> ticks and draws once,
+    /// <see cref="ShutDown"/> closes whatever was opened. Shut-down runs in a <c>finally</c>, so the window, the
+    /// audio device and the preferences (with what they still have to write) are closed however the run ends:
+    /// the last frame, the window's close button, SIGTERM or SIGINT, or an exception on the way out.
+    /// </summary>
     private sealed class Session(DesktopOptions options, IGameEntry entry)
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<PosixSignalRegistration> _signals = [];
+        private readonly HashSet<Scene> _known = [];
+        private readonly FixedStepClock _stepper = new();
+        private readonly FrameStats _stats = new();
+        private volatile bool _quitRequested;
+        private string _dataDir = "";
+        private FileLogSink? _fileLog;
+        private bool _windowOpen;
+        private RaylibAudio? _audio;
+        private FontSet? _fonts;
+        private SpriteArt? _sprites;
+        private SystemPlatform? _platform;
+        private FilePreferences? _prefs;
+        private TextPainter _painter = null!;
+        private WorldRenderer _renderer = null!;
+        private UIRenderer _uiRenderer = null!;
+        private DesktopInput _input = null!;
+        private ScreenInfo _screen = null!;
+        private Viewport _viewport;
+        private int _frame;
+        private int _exitCode;
+        private bool _f11Before;
+        private long _allocatedBefore;
+        private double _last;
+        private StartupTimes? _startup;
 
         public int Run()
         {
-            var dataDir = Path.GetFullPath(options.DataDir ?? FilePreferences.DefaultFolder());
-            FileLogSink? fileLog = null;
             try
             {
-                Directory.CreateDirectory(dataDir);
-                fileLog = new FileLogSink(Path.Combine(dataDir, "outposts.log"));
-                Log.AddSink(fileLog);
+                if (StartUp() is { } failed) return failed;
+                while (Frame()) { }
+                return _exitCode;
+            }
+            finally
+            {
+                ShutDown();
+            }
+        }
+
+        /// <summary>Opens the log, the window, the audio, fonts, art and preferences and starts the entry; an exit code when it cannot.</summary>
+        private int? StartUp()
+        {
+            // A terminal's Ctrl+C and a service manager's stop end the loop like the close button, so pending saves are written.
+            foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT])
+            {
+                try
+                {
+                    _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        _quitRequested = true;
+                    }));
+                }
+                catch (PlatformNotSupportedException) { }
+            }
+
+            _dataDir = Path.GetFullPath(options.DataDir ?? FilePreferences.DefaultFolder());
+            try
+            {
+                Directory.CreateDirectory(_dataDir);
+                _fileLog = new FileLogSink(Path.Combine(_dataDir, "outposts.log"));
+                Log.AddSink(_fileLog);
             }
             catch (Exception e)
             {
-                Log.Error(nameof(DesktopApp), $"Cannot use the data folder '{dataDir}': {e.Message}");
+                Log.Error(nameof(DesktopApp), $"Cannot use the data folder '{_dataDir}': {e.Message}");
             }
 
             // Art, fonts and sounds are made on worker threads while the window opens.
-            var startup = new StartupTimes(_clock);
+            _startup = new StartupTimes(_clock);
             var artTime = 0.0;
             var fontSources = Task.Run(() => FontSet.Prepare(options));
             var art = Task.Run(() =>
@@ -99,119 +159,134 @@ public static class DesktopApp
             if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, Title);
-            startup.Mark("window");
+            _startup.Mark("window");
             if (!Raylib.IsWindowReady())
             {
                 Log.Error(nameof(DesktopApp), "The window could not be opened (no display?)");
                 return 1;
             }
+            _windowOpen = true;
             Raylib.SetWindowMinSize(90, 160);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
 
-            var audio = new RaylibAudio();
-            startup.Mark("audio");
-            var fonts = new FontSet(fontSources.Result);
-            startup.Mark("fonts");
+            _audio = new RaylibAudio();
+            _startup.Mark("audio");
+            _fonts = new FontSet(fontSources.Result);
+            _startup.Mark("fonts");
             var pixels = art.Result;
-            startup.Mark($"art wait (drawn in {artTime:F0} ms on workers)");
-            var sprites = new SpriteArt(pixels);
-            startup.Mark("art upload");
-            var painter = new TextPainter(fonts);
-            var renderer = new WorldRenderer(sprites, fonts, painter);
-            var uiRenderer = new UIRenderer(sprites, painter);
-            var input = new DesktopInput(script);
-            var screen = new ScreenInfo(options.Width, options.Height);
-            var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            screen.Width = viewport.Width;
-            screen.Height = viewport.Height;
-            input.Viewport = viewport;
-            var quitRequested = false;
-            using var platform = new SystemPlatform(quit: () => quitRequested = true, versionSource: typeof(DesktopApp).Assembly);
-            var prefs = new FilePreferences(Path.Combine(dataDir, "prefs.json"));
+            _startup.Mark($"art wait (drawn in {artTime:F0} ms on workers)");
+            _sprites = new SpriteArt(pixels);
+            _startup.Mark("art upload");
+            _painter = new TextPainter(_fonts);
+            _renderer = new WorldRenderer(_sprites, _fonts, _painter);
+            _uiRenderer = new UIRenderer(_sprites, _painter);
+            _input = new DesktopInput(script);
+            _screen = new ScreenInfo(options.Width, options.Height);
+            FitViewport();
+            _platform = new SystemPlatform(quit: () => _quitRequested = true, versionSource: typeof(DesktopApp).Assembly);
+            _prefs = new FilePreferences(Path.Combine(_dataDir, "prefs.json"));
             var seed = options.Seed ?? Environment.TickCount;
-            var services = new EngineServices(prefs, audio, platform, new GameRandom(seed), input, input, screen);
+            var services = new EngineServices(_prefs, _audio, _platform, new GameRandom(seed), _input, _input, _screen);
             Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
-            entry.Start(services, new DesktopContext(dataDir, painter, options));
-            startup.Mark("entry");
-            var known = new HashSet<Scene>();
+            entry.Start(services, new DesktopContext(_dataDir, _painter, options));
+            _startup.Mark("entry");
+            _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            _last = _clock.Elapsed.TotalSeconds;
+            return null;
+        }
 
-            var stepper = new FixedStepClock();
-            var stats = new FrameStats();
-            var frame = 0;
-            var exitCode = 0;
-            var f11Before = false;
-            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            var last = _clock.Elapsed.TotalSeconds;
-            while (true)
+        private void FitViewport()
+        {
+            _viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _screen.Width = _viewport.Width;
+            _screen.Height = _viewport.Height;
+            _input.Viewport = _viewport;
+        }
+
+        /// <summary>Ticks the due simulation steps and draws once; false when the run is over.</summary>
+        private bool Frame()
+        {
+            if (Raylib.WindowShouldClose() || _quitRequested) return false;
+            _frame++;
+            var frameStart = _clock.Elapsed.TotalSeconds;
+            var realDelta = frameStart - _last;
+            _last = frameStart;
+
+            _input.BeginFrame(_frame);
+            var f11 = _input.IsDown(Key.F11);
+            if (f11 && !_f11Before) Raylib.ToggleBorderlessWindowed();
+            _f11Before = f11;
+            FitViewport();
+
+            var ticks = options.FixedStep ? 1 : _stepper.Advance(realDelta);
+            var scenes = entry.Scenes;
+            for (var s = 0; s < scenes.Count; s++)
+                if (_known.Add(scenes[s])) Prepare(scenes[s], _painter);
+            for (var t = 0; t < ticks; t++)
+                for (var s = 0; s < scenes.Count; s++) scenes[s].Tick(GameTime.TickSeconds);
+            _prefs!.Save();
+            var afterTicks = _clock.Elapsed.TotalSeconds;
+
+            _audio!.Update();
+            _fonts!.Flush();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Letterbox);
+            Raylib.BeginScissorMode(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
+            scenes = entry.Scenes;
+            for (var s = 0; s < scenes.Count; s++)
             {
-                if (Raylib.WindowShouldClose() || quitRequested) break;
-                frame++;
-                var frameStart = _clock.Elapsed.TotalSeconds;
-                var realDelta = frameStart - last;
-                last = frameStart;
-
-                input.BeginFrame(frame);
-                var f11 = input.IsDown(Key.F11);
-                if (f11 && !f11Before) Raylib.ToggleBorderlessWindowed();
-                f11Before = f11;
-                viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                screen.Width = viewport.Width;
-                screen.Height = viewport.Height;
-                input.Viewport = viewport;
-
-                var ticks = options.FixedStep ? 1 : stepper.Advance(realDelta);
-                var scenes = entry.Scenes;
-                for (var s = 0; s < scenes.Count; s++)
-                    if (known.Add(scenes[s])) Prepare(scenes[s], painter);
-                for (var t = 0; t < ticks; t++)
-                    for (var s = 0; s < scenes.Count; s++) scenes[s].Tick(GameTime.TickSeconds);
-                prefs.Save();
-                var afterTicks = _clock.Elapsed.TotalSeconds;
-
-                audio.Update();
-                fonts.Flush();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Letterbox);
-                Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-                scenes = entry.Scenes;
-                for (var s = 0; s < scenes.Count; s++)
-                {
-                    renderer.Draw(scenes[s], viewport, clearBackground: s == 0);
-                    if (scenes[s].Services.Resolve<UISystem>() is { } ui) uiRenderer.Draw(ui, viewport);
-                }
-                Raylib.EndScissorMode();
-                Quads.Flush();
-                var afterDraw = _clock.Elapsed.TotalSeconds;
-
-                var lastFrame = options.Frames is { } n && frame >= n;
-                if (lastFrame && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
-                foreach (var (at, path) in options.ScreenshotsAt)
-                    if (at == frame && !SaveScreenshot(path)) exitCode = 1;
-                Raylib.EndDrawing();
-                var afterSwap = _clock.Elapsed.TotalSeconds;
-                if (frame == 1)
-                {
-                    startup.Mark("first frame");
-                    Log.Info(nameof(DesktopApp), $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started ({startup})");
-                }
-                if (options.Stats)
-                {
-                    var allocated = GC.GetAllocatedBytesForCurrentThread();
-                    stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, renderer.LastItemCount, allocated - allocatedBefore);
-                    allocatedBefore = allocated;
-                }
-                if (lastFrame) break;
+                _renderer.Draw(scenes[s], _viewport, clearBackground: s == 0);
+                if (scenes[s].Services.Resolve<UISystem>() is { } ui) _uiRenderer.Draw(ui, _viewport);
             }
+            Raylib.EndScissorMode();
+            Quads.Flush();
+            var afterDraw = _clock.Elapsed.TotalSeconds;
 
-            if (options.Stats) Console.WriteLine(stats.Report(frame));
-            audio.Dispose();
-            sprites.Dispose();
-            fonts.Dispose();
-            Raylib.CloseWindow();
-            prefs.Dispose();
-            if (fileLog != null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
-            return exitCode;
+            var lastFrame = options.Frames is { } n && _frame >= n;
+            if (lastFrame && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) _exitCode = 1;
+            foreach (var (at, path) in options.ScreenshotsAt)
+                if (at == _frame && !SaveScreenshot(path)) _exitCode = 1;
+            Raylib.EndDrawing();
+            var afterSwap = _clock.Elapsed.TotalSeconds;
+            if (_frame == 1)
+            {
+                _startup!.Mark("first frame");
+                Log.Info(nameof(DesktopApp), $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started ({_startup})");
+            }
+            if (options.Stats)
+            {
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                _stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, _renderer.LastItemCount, allocated - _allocatedBefore);
+                _allocatedBefore = allocated;
+            }
+            return !lastFrame;
+        }
+
+        /// <summary>Closes what <see cref="StartUp"/> opened, in reverse, each step on its own so one failure does not skip the rest.</summary>
+        private void ShutDown()
+        {
+            if (options.Stats && _frame > 0) Console.WriteLine(_stats.Report(_frame));
+            // The preferences first: nothing below may cost the player what the last frames changed.
+            Step("preferences", () => _prefs?.Dispose());
+            Step("audio", () => _audio?.Dispose());
+            Step("art", () => _sprites?.Dispose());
+            Step("fonts", () => _fonts?.Dispose());
+            if (_windowOpen) Step("window", Raylib.CloseWindow);
+            Step("platform", () => _platform?.Dispose());
+            foreach (var s in _signals) s.Dispose();
+            _signals.Clear();
+            if (_fileLog != null)
+            {
+                Log.RemoveSink(_fileLog);
+                _fileLog.Dispose();
+            }
+        }
+
+        private static void Step(string what, Action close)
+        {
+            try { close(); }
+            catch (Exception e) { Log.Error(nameof(DesktopApp), $"Closing the {what} failed: {e.Message}"); }
         }
 
         /// <summary>Gives a scene the real font's measurer before its first frame, for UI it has or will make.</summary>
