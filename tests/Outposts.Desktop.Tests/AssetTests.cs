@@ -13,7 +13,7 @@ public sealed class SpriteArtTests
         "fighter.dot", "fighter.triangle", "fighter.diamond", "fighter.star", "fighter.shield", "fighter.square",
         "fighter.arrow", "fighter.heart",
         "white", "circle", "disc", "ring", "marker", "arrow", "hand", "coin", "gift", "lock", "gun", "reach", "particle",
-        "panel", "button", "bar", "icon.gear", "icon.brush", "icon.play", "icon.pause", "icon.check", "icon.close",
+        "panel", "button", "focus", "bar", "icon.gear", "icon.brush", "icon.play", "icon.pause", "icon.check", "icon.close",
         "icon.video", "icon.sound", "icon.music", "icon.vibration",
     ];
 
@@ -50,7 +50,7 @@ public sealed class SpriteArtTests
             for (var x = 0; x < c.Width; x++)
                 if (c.GetPixel(x, y).A > 0.5f) opaque++;
         var area = c.Width * c.Height;
-        var thin = id is "reach" or "ring" or "marker" or "particle" or "icon.close" or "icon.check" or "icon.music" or "icon.vibration" or "icon.sound" or "icon.brush";
+        var thin = id is "reach" or "ring" or "focus" or "marker" or "particle" or "icon.close" or "icon.check" or "icon.music" or "icon.vibration" or "icon.sound" or "icon.brush";
         Assert.InRange(opaque, thin ? area / 100 : area / 10, area);
     }
 

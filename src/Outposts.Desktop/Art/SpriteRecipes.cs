@@ -59,6 +59,7 @@ public static class SpriteRecipes
             new("particle", 32, 32, 0, Particle),
             new("panel", 128, 128, 40, c => c.Fill(Box(0, 0, 0.99f, 0.99f, 0.55f), W)),
             new("button", 128, 128, 44, Button),
+            new("focus", 128, 128, 48, c => c.Fill(Outline(Box(0, 0, 0.9f, 0.9f, 0.62f), 0.075f), W)),
             new("bar", 128, 64, 31, c => c.Fill(Box(0, 0, 1.98f, 0.98f, 0.98f), W)),
             new("icon.gear", 128, 128, 0, Gear),
             new("icon.brush", 128, 128, 0, Brush),

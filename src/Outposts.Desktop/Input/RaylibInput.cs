@@ -21,6 +21,9 @@ public sealed class RaylibKeyboard : IKeyboardSource
 {
     public bool IsDown(Key key)
     {
+        // Either Enter and either Shift count; Map names the main one.
+        if (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)) return true;
+        if (key == Key.Shift && Raylib.IsKeyDown(KeyboardKey.RightShift)) return true;
         var k = Map(key);
         return k != KeyboardKey.Null && Raylib.IsKeyDown(k);
     }
@@ -45,6 +48,7 @@ public sealed class RaylibKeyboard : IKeyboardSource
         Key.Down => KeyboardKey.Down,
         Key.Plus => KeyboardKey.Equal,
         Key.Minus => KeyboardKey.Minus,
+        Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };
 }

@@ -19,7 +19,7 @@ public enum Key
 {
     None, Escape, Enter, Space, Backspace, Tab, F1, F2, F3, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Left, Right, Up, Down, Plus, Minus,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Left, Right, Up, Down, Plus, Minus, Shift,
 }
 
 public interface IKeyboardSource

@@ -10,6 +10,8 @@ namespace Outposts.Engine;
 public abstract class Selectable : Component
 {
     public bool Interactable = true;
+    /// <summary>Reached by the keyboard's focus ring (Tab, arrows); off for buttons that have a key of their own.</summary>
+    public bool Navigable = true;
     public Graphic? TargetGraphic;
     public Color NormalTint = Color.White;
     public Color PressedTint = new(0.82f, 0.82f, 0.82f);
@@ -114,6 +116,9 @@ public sealed class Toggle : Selectable
 /// </summary>
 public sealed class Slider : Selectable
 {
+    // The arrow keys move between buttons; a slider joins in only where a screen asks for it (then Left and Right set it).
+    public Slider() => Navigable = false;
+
     [Configured] private float _minValue;
     [Configured] private float _maxValue = 1f;
     [Configured] private bool _wholeNumbers;

@@ -21,6 +21,8 @@ public static class UIBuild
     public const string BarSprite = "bar";
     public const string KnobSprite = "circle";
     public const string WhiteSprite = "white";
+    /// <summary>The keyboard focus ring: a rounded outline, drawn stretched.</summary>
+    public const string FocusSprite = "focus";
 
     /// <summary>The object's rectangle, added when it has none.</summary>
     public static RectTransform Rect(this GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();

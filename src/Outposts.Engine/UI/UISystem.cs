@@ -8,7 +8,7 @@ namespace Outposts.Engine;
 /// list of draw commands the desktop renders after the world. One per scene, created on first use and
 /// registered in the scene's services.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
@@ -37,6 +37,7 @@ public sealed class UISystem
         public bool Blocks;
         public bool Clipped;
         public UIRect Clip;
+        public float Alpha;
     }
 
     private struct Context
@@ -167,6 +168,7 @@ public sealed class UISystem
             var ctx = new Context { Alpha = 1, Interactable = true, Blocks = true };
             VisitContent(rt, ref ctx, 0, invertible);
         }
+        if (emit) EmitFocusRing();
     }
 
     private void SortCanvases()
@@ -251,6 +253,7 @@ public sealed class UISystem
             Blocks = blocks && ctx.Blocks && invertible,
             Clipped = ctx.Clipped,
             Clip = ctx.Clip,
+            Alpha = ctx.Alpha,
         });
 
         if (ownScroll != null && ownScroll.Enabled && ownScroll.Clip)
@@ -465,6 +468,7 @@ public sealed class UISystem
         {
             ui.Layout(emit: false);
             ui.RoutePointer();
+            ui.RouteKeys();
         }
     }
 

@@ -26,6 +26,11 @@ public sealed partial class View : Component
     public float HideDuration = 0.2f;
     /// <summary>Scale of the view when fully hidden (for the scaling animations).</summary>
     public float HiddenScale = 0.85f;
+    /// <summary>
+    /// The button Enter presses while this view is shown and no focus ring is up (PLAY on a menu, the button that
+    /// goes on from a result); none for views where Enter must do nothing.
+    /// </summary>
+    public Selectable? PrimaryButton;
 
     public event Action? ShowStarted;
     public event Action? ShowCompleted;

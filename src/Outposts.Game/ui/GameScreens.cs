@@ -47,6 +47,7 @@ public static class GameScreens
         var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
         play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190);
         play.ClickSound = "state_ui_click";
+        view.PrimaryButton = play;
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
         map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70);
@@ -75,6 +76,9 @@ public static class GameScreens
         waiting.Rect().AnchorAt(0.5f, 0.5f).At(0, -300).WithSize(1000, 90);
         waiting.OutlineWidth = 3;
         waiting.GameObject.AddComponent<UIWaitForPlayersTextAnimation>().Configure(waiting);
+        // The waiting is over when "GO!" appears: the two never share the screen.
+        view.ShowStarted += () => waiting.Color = waiting.Color with { A = 1f };
+        countdown.WentGo += () => waiting.TweenFade(0f, 0.15f);
     }
 
     private static void BuildHud(GameObject canvas)
@@ -96,6 +100,8 @@ public static class GameScreens
 
         var breakButton = view.AddButton("BreakButton", color: Color.FromHex("#FFFFFFE6"));
         breakButton.Rect().AnchorAt(1, 1).WithPivot(1, 1).At(-40, -40).WithSize(150, 150);
+        // Escape leaves the match; Enter and the focus ring never do.
+        breakButton.Navigable = false;
         var icon = breakButton.AddImage("Icon", "icon.pause", UIStyle.Ink);
         icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(80, 80);
         icon.RaycastTarget = false;
@@ -114,6 +120,7 @@ public static class GameScreens
         var next = card.AddButton("ContinueButton", "CONTINUE", color: accent, fontSize: UIStyle.Button);
         next.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -80).WithSize(560, 160);
         next.ClickSound = "state_ui_click";
+        view.PrimaryButton = next;
     }
 }
 

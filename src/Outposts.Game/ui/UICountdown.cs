@@ -23,6 +23,9 @@ public sealed class UICountdown : Component
 
     public float Countdown => _countdown;
 
+    /// <summary>"GO!" has just appeared (what waits for it can make way).</summary>
+    public event Action? WentGo;
+
     /// <summary>True while a countdown runs.</summary>
     public bool IsRunning => _sequence.IsActive;
 
@@ -66,6 +69,7 @@ public sealed class UICountdown : Component
     private void ShowGo()
     {
         if (_text != null) _text.Text = GO_TEXT;
+        WentGo?.Invoke();
     }
 
     private void Finish()

@@ -14,7 +14,7 @@ public sealed class GameFlowTests : IDisposable
     public GameFlowTests()
     {
         _host.Scenes.Clear();
-        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { WaitForBots = true });
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { WaitForBots = true, Developer = true });
         _game.Start();
     }
 
@@ -82,6 +82,31 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_waiting_text_makes_way_for_GO_and_is_back_at_the_next_countdown()
+    {
+        Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 180));
+        _host.Step(30);
+        var countdown = Game.Scene.Find("CountdownView")!;
+        var waiting = countdown.Transform.Find("WaitingText")!.GameObject.GetComponent<Label>()!;
+        var go = countdown.Transform.Find("TimerView/Text")!.GameObject.GetComponent<Label>()!;
+        bool Seen(Label l) => l.IsActiveAndEnabled && l.Color.A > 0.01f && l.Text.Length > 0;
+
+        for (var round = 0; round < 2; round++)
+        {
+            Game.Dispatcher.Raise("FindOpponent");
+            _host.Step(30);
+            Assert.True(Seen(waiting));
+            Assert.False(Seen(go));
+            Assert.True(_host.StepUntil(() => go.Text == "GO!", 3 * 60));
+            _host.Step(10);
+            Assert.False(Seen(waiting), "the waiting text is still there with GO!");
+            Assert.True(_host.StepUntil(() => Game.Gameplay.IsGameStarted, 3 * 60));
+            Game.Dispatcher.Raise("Break");
+            _host.Step(30);
+        }
+    }
+
+    [Fact]
     public void Escape_during_a_match_leaves_it()
     {
         Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 180));
@@ -94,6 +119,42 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(Game.Gameplay.IsGameStarted);
         Assert.Equal("Menu", Graph.ActiveNode);
         Assert.Equal(1, _host.Prefs.GetInt("absolute-level-num", 1));
+    }
+
+    private void Tap(Key key)
+    {
+        _host.Input.KeyDown(key);
+        _host.Step();
+        _host.Input.KeyUp(key);
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_keys_alone_play_a_match_enter_plays_and_goes_on_and_does_nothing_in_the_match()
+    {
+        Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 180));
+        _host.Step(30);
+        var ui = UISystem.Find(Game.Scene)!;
+
+        Tap(Key.Enter);
+        Assert.Equal("Countdown", Graph.ActiveNode);
+        Assert.True(_host.StepUntil(() => Game.Gameplay.IsGameStarted, 5 * 60));
+        // The pause button has Escape for its key: Enter, Tab and the arrows reach nothing in a match.
+        foreach (var k in new[] { Key.Enter, Key.Tab, Key.Down, Key.Enter })
+        {
+            Tap(k);
+            Assert.True(Game.Gameplay.IsGameStarted, $"{k} changed the match");
+        }
+        Assert.False(ui.IsFocusRingVisible);
+
+        Tap(Key.W);
+        Assert.Equal("Win", Graph.ActiveNode);
+        _host.Step(30);
+        Assert.Equal("ContinueButton", ui.Focused?.Name);
+        Tap(Key.Enter);
+        Assert.Equal("Menu", Graph.ActiveNode);
+        _host.Step(30);
+        Assert.Equal("PlayButton", ui.Focused?.Name);
     }
 
     [Theory]
