@@ -21,10 +21,11 @@ public sealed class WorldRenderer
     private Vector2[] _linePoints = new Vector2[16];
     private float[] _lineLengths = new float[16];
 
-    // Camera mapping of the scene being drawn.
-    private Vector2 _camera;
+    // Camera mapping of the scene being drawn: world points to window pixels.
+    private ViewTransform _view;
+    private Matrix3x2 _toScreen;
+    private Vector2 _windowOrigin;
     private float _k;
-    private Vector2 _origin;
     private Vector2 _worldMin, _worldMax;
 
     public WorldRenderer(SpriteArt art, FontSet fonts, TextPainter painter)
@@ -63,10 +64,11 @@ public sealed class WorldRenderer
         }
 
         if (camera == null) return;
-        _camera = camera.Transform.Position2D;
-        _k = 1f / camera.UnitsPerPixel;
-        _origin = new Vector2(viewport.X + viewport.Width * 0.5f, viewport.Y + viewport.Height * 0.5f);
-        var (min, size) = camera.WorldBounds;
+        _view = camera.ViewFor(viewport.Width, viewport.Height);
+        _windowOrigin = new Vector2(viewport.X, viewport.Y);
+        _toScreen = _view.WorldToScreenMatrix * Matrix3x2.CreateTranslation(_windowOrigin);
+        _k = _view.PixelsPerUnit;
+        var (min, size) = _view.VisibleWorld(viewport.Width, viewport.Height);
         _worldMin = min;
         _worldMax = min + size;
 
@@ -133,14 +135,27 @@ public sealed class WorldRenderer
         p.X + radius >= _worldMin.X && p.X - radius <= _worldMax.X && p.Y + radius >= _worldMin.Y && p.Y - radius <= _worldMax.Y;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector2 ToScreen(Vector2 world) =>
-        new(_origin.X + (world.X - _camera.X) * _k, _origin.Y - (world.Y - _camera.Y) * _k);
+    private Vector2 ToScreen(Vector2 world) => Vector2.Transform(world, _toScreen);
+
+    /// <summary>
+    /// Local points of a renderer to window pixels: through the view, or, for a picture that stays upright, placed
+    /// at its turned centre but drawn as an unturned view would draw it.
+    /// </summary>
+    private Matrix3x2 ScreenMatrix(Renderer r, in Matrix3x2 local)
+    {
+        if (!_view.Turned || r.TurnsWithView) return local * _toScreen;
+        var centre = ToScreen(local.Translation);
+        var upright = new Matrix3x2(_k, 0, 0, -_k, centre.X - local.Translation.X * _k, centre.Y + local.Translation.Y * _k);
+        return local * upright;
+    }
+
+    private float ScreenRotation(Renderer r, float worldDegrees) => r.TurnsWithView ? _view.ScreenAngle(worldDegrees) : worldDegrees;
 
     // ------------------------------------------------------------------ sprites
 
     private void DrawSprite(SpriteRenderer s, SpriteTexture tex)
     {
-        var m = s.Transform.LocalToWorld;
+        var m = ScreenMatrix(s, s.Transform.LocalToWorld);
         var color = ToRaylib(s.Color);
         var half = s.Size * 0.5f;
         float u0 = 0, u1 = 1, v0 = 0, v1 = 1;
@@ -149,10 +164,10 @@ public sealed class WorldRenderer
         if (s.DrawMode == SpriteDrawMode.Simple || tex.Border <= 0)
         {
             Quads.Draw(tex.TextureId,
-                ToScreen(Vector2.Transform(new Vector2(-half.X, half.Y), m)),
-                ToScreen(Vector2.Transform(new Vector2(-half.X, -half.Y), m)),
-                ToScreen(Vector2.Transform(new Vector2(half.X, -half.Y), m)),
-                ToScreen(Vector2.Transform(new Vector2(half.X, half.Y), m)),
+                Vector2.Transform(new Vector2(-half.X, half.Y), m),
+                Vector2.Transform(new Vector2(-half.X, -half.Y), m),
+                Vector2.Transform(new Vector2(half.X, -half.Y), m),
+                Vector2.Transform(new Vector2(half.X, half.Y), m),
                 u0, v0, u1, v1, color);
             return;
         }
@@ -174,10 +189,10 @@ public sealed class WorldRenderer
             {
                 if (xs[col + 1] - xs[col] <= 1e-6f || ys[row] - ys[row + 1] <= 1e-6f) continue;
                 Quads.Draw(tex.TextureId,
-                    ToScreen(Vector2.Transform(new Vector2(xs[col], ys[row]), m)),
-                    ToScreen(Vector2.Transform(new Vector2(xs[col], ys[row + 1]), m)),
-                    ToScreen(Vector2.Transform(new Vector2(xs[col + 1], ys[row + 1]), m)),
-                    ToScreen(Vector2.Transform(new Vector2(xs[col + 1], ys[row]), m)),
+                    Vector2.Transform(new Vector2(xs[col], ys[row]), m),
+                    Vector2.Transform(new Vector2(xs[col], ys[row + 1]), m),
+                    Vector2.Transform(new Vector2(xs[col + 1], ys[row + 1]), m),
+                    Vector2.Transform(new Vector2(xs[col + 1], ys[row]), m),
                     us[col], vs[row], us[col + 1], vs[row + 1], color);
             }
     }
@@ -283,7 +298,7 @@ public sealed class WorldRenderer
         var scale = text.Transform.LossyScale;
         var px = text.FontSize * MathF.Abs(scale.Y) * _k;
         if (px < 1f) return;
-        var frame = ScreenFrame.At(ToScreen(text.Transform.Position2D), text.Transform.Rotation);
+        var frame = ScreenFrame.At(ToScreen(text.Transform.Position2D), ScreenRotation(text, text.Transform.Rotation));
         var spans = cache.Spans;
         if (text.OutlineWidth > 0 && text.OutlineColor.A > 0.002f)
         {

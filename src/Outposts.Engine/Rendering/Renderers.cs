@@ -6,6 +6,12 @@ namespace Outposts.Engine;
 public abstract class Renderer : Component
 {
     public int SortingOrder;
+    /// <summary>
+    /// The picture turns with the view (a landscape view is a quarter turn): for things that point along the
+    /// world (fighters, arrows, a gun). Left false, the picture stays upright on the screen at its turned place,
+    /// as buildings, numbers and text do.
+    /// </summary>
+    public bool TurnsWithView;
     internal int RegistrySlot = -1;
 
     protected internal override void OnEnable() => Scene.Renderers.Add(this);

@@ -18,6 +18,24 @@ public sealed class RectTransform : Component
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 SizeDelta = new(100, 100);
     public Vector2 AnchoredPosition;
+    /// <summary>
+    /// Largest size the rectangle takes on each axis (0: no limit): a stretched panel stops growing there and
+    /// stays about its pivot, so a wide window gets a centred panel instead of a stretched one.
+    /// </summary>
+    public Vector2 MaxSize;
+    /// <summary>
+    /// Shrinks the rectangle and everything in it uniformly (about its pivot) when it does not fit inside its
+    /// parent less <see cref="FitMargin"/> on every side: a card laid out for a tall canvas still fits a short one.
+    /// </summary>
+    public bool FitInParent;
+    public float FitMargin;
+    /// <summary>
+    /// Where the rectangle goes while the canvas is landscape (wider than tall), when set; the fields above
+    /// hold the placement of the canvas's current orientation and the other one is kept here.
+    /// </summary>
+    public RectPlacement OtherPlacement;
+    /// <summary>True while the fields above hold the landscape placement of <see cref="OtherPlacement"/>.</summary>
+    public bool ShowsLandscape;
 
     // Results of the last layout pass.
     internal Matrix3x2 WorldMatrix = Matrix3x2.Identity;
@@ -75,6 +93,71 @@ public sealed class RectTransform : Component
         return (new UIRect(min.X, min.Y, size.X, size.Y), pivotPoint);
     }
 
+    /// <summary>The placement the fields hold now.</summary>
+    public RectPlacement Placement
+    {
+        get => new(AnchorMin, AnchorMax, Pivot, SizeDelta, AnchoredPosition, MaxSize, IsSet: true);
+        set
+        {
+            AnchorMin = value.AnchorMin;
+            AnchorMax = value.AnchorMax;
+            Pivot = value.Pivot;
+            SizeDelta = value.SizeDelta;
+            AnchoredPosition = value.AnchoredPosition;
+            MaxSize = value.MaxSize;
+        }
+    }
+
+    /// <summary>
+    /// Gives the rectangle its own placement for a landscape canvas, made from the current (portrait) one:
+    /// <c>rect.InLandscape(p =&gt; p.AnchorAt(1, 0.5f).At(-40, 0))</c>. Call it after the portrait placement is set.
+    /// </summary>
+    public RectTransform InLandscape(Func<RectPlacement, RectPlacement> edit)
+    {
+        var landscape = edit(Placement) with { IsSet = true };
+        if (ShowsLandscape) Placement = landscape;
+        else OtherPlacement = landscape;
+        return this;
+    }
+
+    /// <summary>Puts the placement of the given orientation into the fields (a no-op without a landscape placement).</summary>
+    internal void UseOrientation(bool landscape)
+    {
+        if (!OtherPlacement.IsSet || ShowsLandscape == landscape) return;
+        var other = OtherPlacement;
+        OtherPlacement = Placement;
+        Placement = other;
+        ShowsLandscape = landscape;
+    }
+
+    /// <summary>
+    /// <see cref="Place"/> with the size limited to <paramref name="maxSize"/> (0: no limit) about the pivot.
+    /// </summary>
+    public static (UIRect rect, Vector2 pivotPoint) Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 sizeDelta, Vector2 anchoredPosition, Vector2 maxSize, Vector2 parentSize)
+    {
+        var (rect, pivotPoint) = Place(anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition, parentSize);
+        var size = rect.Size;
+        if (maxSize.X > 0 && size.X > maxSize.X) size.X = maxSize.X;
+        if (maxSize.Y > 0 && size.Y > maxSize.Y) size.Y = maxSize.Y;
+        if (size == rect.Size) return (rect, pivotPoint);
+        var min = pivotPoint - pivot * size;
+        return (new UIRect(min.X, min.Y, size.X, size.Y), pivotPoint);
+    }
+
+    /// <summary>
+    /// The uniform factor (at most 1) that makes a rectangle of <paramref name="size"/> fit inside
+    /// <paramref name="parentSize"/> less <paramref name="margin"/> on every side.
+    /// </summary>
+    public static float FitFactor(Vector2 size, Vector2 parentSize, float margin)
+    {
+        var room = parentSize - new Vector2(2 * margin);
+        var f = 1f;
+        if (size.X > 0 && room.X < size.X) f = MathF.Min(f, MathF.Max(room.X, 0) / size.X);
+        if (size.Y > 0 && room.Y < size.Y) f = MathF.Min(f, MathF.Max(room.Y, 0) / size.Y);
+        return f;
+    }
+
     // ------------------------------------------------------------ fluent setters for building screens in code
 
     public RectTransform Anchors(Vector2 min, Vector2 max)
@@ -119,4 +202,48 @@ public sealed class RectTransform : Component
         AnchoredPosition = new Vector2(x, y);
         return this;
     }
+
+    /// <summary>Limits the size (0 on an axis: no limit); see <see cref="MaxSize"/>.</summary>
+    public RectTransform WithMaxSize(float width, float height)
+    {
+        MaxSize = new Vector2(width, height);
+        return this;
+    }
+
+    /// <summary>Shrinks uniformly to fit inside the parent less a margin; see <see cref="FitInParent"/>.</summary>
+    public RectTransform FitInside(float margin = 0)
+    {
+        FitInParent = true;
+        FitMargin = margin;
+        return this;
+    }
+}
+
+/// <summary>
+/// One placement of a <see cref="RectTransform"/> (anchors, pivot, size, position, size limit), with the same
+/// fluent setters, for the placement a rectangle takes in the other orientation.
+/// </summary>
+public readonly record struct RectPlacement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta,
+    Vector2 AnchoredPosition, Vector2 MaxSize, bool IsSet)
+{
+    public RectPlacement Anchors(Vector2 min, Vector2 max) => this with { AnchorMin = min, AnchorMax = max };
+
+    public RectPlacement AnchorAt(float x, float y) => this with { AnchorMin = new(x, y), AnchorMax = new(x, y), Pivot = new(x, y) };
+
+    public RectPlacement Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0) => this with
+    {
+        AnchorMin = Vector2.Zero,
+        AnchorMax = Vector2.One,
+        Pivot = new(0.5f, 0.5f),
+        SizeDelta = new(-(left + right), -(top + bottom)),
+        AnchoredPosition = new((left - right) * 0.5f, (top - bottom) * 0.5f),
+    };
+
+    public RectPlacement WithPivot(float x, float y) => this with { Pivot = new(x, y) };
+
+    public RectPlacement WithSize(float width, float height) => this with { SizeDelta = new(width, height) };
+
+    public RectPlacement At(float x, float y) => this with { AnchoredPosition = new(x, y) };
+
+    public RectPlacement WithMaxSize(float width, float height) => this with { MaxSize = new(width, height) };
 }

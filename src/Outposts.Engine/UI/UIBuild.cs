@@ -76,6 +76,38 @@ public static class UIBuild
     public static View AddView(this Component parent, string name, ViewAnimation animation = ViewAnimation.ScaleAndFade) =>
         parent.GameObject.AddView(name, animation);
 
+    /// <summary>Space kept free around a panel or column that had to shrink to fit its parent.</summary>
+    public const float PanelMargin = 40f;
+
+    /// <summary>
+    /// A centred panel (a card, a menu page) of a designed size, drawn with <paramref name="sprite"/>: it never
+    /// stretches with the window, and shrinks uniformly, with everything on it, when its parent (a landscape
+    /// canvas is 1080 tall) is too small for it. Lay its content out inside it as on any rectangle.
+    /// </summary>
+    public static Image AddPanel(this GameObject parent, string name, float width, float height, string sprite = PanelSprite,
+        Color? color = null, float margin = PanelMargin)
+    {
+        var image = parent.AddImage(name, sprite, color, SpriteDrawMode.Stretched);
+        image.Rect().AnchorAt(0.5f, 0.5f).WithSize(width, height).FitInside(margin);
+        return image;
+    }
+
+    public static Image AddPanel(this Component parent, string name, float width, float height, string sprite = PanelSprite,
+        Color? color = null, float margin = PanelMargin) => parent.GameObject.AddPanel(name, width, height, sprite, color, margin);
+
+    /// <summary>
+    /// A transparent column of the portrait canvas's size (1080×1920) centred in its parent: a screen laid out for
+    /// the portrait canvas keeps its look inside it, shrunk uniformly where the canvas is shorter (landscape).
+    /// </summary>
+    public static GameObject AddColumn(this GameObject parent, string name, float margin = 0)
+    {
+        var go = parent.AddChild(name);
+        go.Rect().AnchorAt(0.5f, 0.5f).WithSize(UISystem.ReferenceResolution.X, UISystem.ReferenceResolution.Y).FitInside(margin);
+        return go;
+    }
+
+    public static GameObject AddColumn(this Component parent, string name, float margin = 0) => parent.GameObject.AddColumn(name, margin);
+
     public static Image AddImage(this GameObject parent, string name, string sprite = WhiteSprite, Color? color = null,
         SpriteDrawMode mode = SpriteDrawMode.Simple)
     {

@@ -10,7 +10,9 @@ namespace Outposts.Engine;
 /// </summary>
 public sealed partial class UISystem
 {
+    /// <summary>The portrait reference canvas; a landscape window uses it turned (<see cref="LandscapeReference"/>).</summary>
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    public static readonly Vector2 LandscapeReference = new(1920, 1080);
 
     /// <summary>How far (reference pixels) a finger moves before a scroll area takes the press over.</summary>
     public const float DragThreshold = 16f;
@@ -79,8 +81,30 @@ public sealed partial class UISystem
     /// <summary>Viewport pixels per reference pixel.</summary>
     public float Scale { get; private set; } = 1f;
 
-    /// <summary>Size of the canvas in reference pixels: the viewport divided by <see cref="Scale"/>, never smaller than the reference resolution on both axes.</summary>
+    /// <summary>
+    /// Size of the canvas in reference pixels: the viewport divided by <see cref="Scale"/>, never smaller than the
+    /// reference resolution of its orientation on both axes.
+    /// </summary>
     public Vector2 CanvasSize { get; private set; } = ReferenceResolution;
+
+    /// <summary>The canvas is wider than tall: rectangles with a landscape placement use it.</summary>
+    public bool IsLandscape { get; private set; }
+
+    /// <summary>A viewport wider than it is tall is landscape; a square one is portrait.</summary>
+    public static bool IsLandscapeScreen(float width, float height) => width > height;
+
+    /// <summary>The reference canvas of a viewport's orientation: 1080×1920 in portrait, 1920×1080 in landscape.</summary>
+    public static Vector2 ReferenceFor(float width, float height) =>
+        IsLandscapeScreen(width, height) ? LandscapeReference : ReferenceResolution;
+
+    /// <summary>Viewport pixels per reference pixel for a viewport: the reference canvas of its orientation fits inside.</summary>
+    public static float ScaleFor(float width, float height)
+    {
+        width = MathF.Max(1, width);
+        height = MathF.Max(1, height);
+        var reference = ReferenceFor(width, height);
+        return MathF.Min(width / reference.X, height / reference.Y);
+    }
 
     /// <summary>What to draw over the world, in order, as of the end of the last frame (or the last <see cref="Refresh"/>).</summary>
     public IReadOnlyList<UIDrawCommand> Commands => _commands;
@@ -143,8 +167,9 @@ public sealed partial class UISystem
         var screen = _scene.Screen;
         var w = Math.Max(1, screen.Width);
         var h = Math.Max(1, screen.Height);
-        Scale = MathF.Min(w / ReferenceResolution.X, h / ReferenceResolution.Y);
+        Scale = ScaleFor(w, h);
         CanvasSize = new Vector2(w / Scale, h / Scale);
+        IsLandscape = IsLandscapeScreen(w, h);
         _emit = emit;
         _nodes.Clear();
         if (emit) _commands.Clear();
@@ -191,10 +216,11 @@ public sealed partial class UISystem
         var scroll = parent.GetComponent<ScrollArea>();
         var isScrollContent = scroll != null && scroll.Enabled && scroll.Content == rt;
 
+        rt.UseOrientation(IsLandscape);
         var group = go.GetComponent<LayoutGroup>();
         if (group != null && group.Enabled && group.FitContent) FitToContent(rt, group, parent.ComputedSize, depth);
 
-        var (rect, pivotPoint) = RectTransform.Place(rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta, rt.AnchoredPosition, parent.ComputedSize);
+        var (rect, pivotPoint) = RectTransform.Place(rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta, rt.AnchoredPosition, rt.MaxSize, parent.ComputedSize);
         if (isScrollContent)
         {
             scroll!.Overflow = Vector2.Max(Vector2.Zero, rect.Size - parent.ComputedSize);
@@ -204,6 +230,7 @@ public sealed partial class UISystem
         var t = rt.Transform;
         var scale = new Vector2(t.LocalScale.X, t.LocalScale.Y);
         var size = rect.Size;
+        if (rt.FitInParent) scale *= RectTransform.FitFactor(size, parent.ComputedSize, rt.FitMargin);
         rt.ComputedSize = size;
         rt.ComputedScale = parent.ComputedScale * Vector2.Abs(scale);
         rt.ComputedRotation = parent.ComputedRotation + t.LocalRotation;
