@@ -198,7 +198,7 @@ public static class DesktopApp
 
         private void FitViewport()
         {
-            _viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _viewport = Viewport.Window(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _screen.Width = _viewport.Width;
             _screen.Height = _viewport.Height;
             _input.Viewport = _viewport;

@@ -117,6 +117,7 @@ public static class GameInstaller
 
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
+        camera.LandscapeInsets = GameScreens.LandscapeFieldInsets;
         cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
         var cameraController = cameraObject.AddComponent<CameraController_v2>();
         cameraController.Configure(new CameraSettings(new System.Numerics.Vector3(0, 0, -10), 12f));

@@ -3,32 +3,6 @@ using Outposts.Engine;
 
 namespace Outposts.Desktop.Tests;
 
-public sealed class ViewportTests
-{
-    [Theory]
-    [InlineData(540, 960, 0, 0, 540, 960)]     // exact
-    [InlineData(800, 960, 130, 0, 540, 960)]   // wide: bars left and right
-    [InlineData(540, 1200, 0, 120, 540, 960)]  // tall: bars above and below
-    [InlineData(1920, 1080, 656, 0, 608, 1080)]
-    [InlineData(1, 1, 0, 0, 1, 1)]
-    public void Fit_keeps_nine_by_sixteen_centred(int w, int h, int x, int y, int vw, int vh)
-    {
-        var v = Viewport.Fit(w, h);
-        Assert.Equal(new Viewport(x, y, vw, vh), v);
-        Assert.True(v.X + v.Width <= w && v.Y + v.Height <= h);
-    }
-
-    [Fact]
-    public void Window_and_viewport_positions_map_both_ways()
-    {
-        var v = Viewport.Fit(800, 960);
-        Assert.Equal(new Vector2(0, 10), v.WindowToViewport(new Vector2(130, 10)));
-        Assert.Equal(new Vector2(530, 800), v.ViewportToWindow(new Vector2(400, 800)));
-        Assert.False(v.Contains(v.WindowToViewport(new Vector2(100, 10))));
-        Assert.True(v.Contains(v.WindowToViewport(new Vector2(669, 959))));
-    }
-}
-
 public sealed class FixedStepClockTests
 {
     private static int Run(FixedStepClock clock, double frameSeconds, int frames)

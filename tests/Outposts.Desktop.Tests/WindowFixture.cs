@@ -67,7 +67,7 @@ public sealed class WindowFixture : IDisposable
         var data = " --data-dir " + Path.Combine(Dir, "data");
         Start("fullscreen", "--demo probe --frames 8 --fixed-step --seed 1 --script " + Path.Combine(Dir, "f11.txt") + data + "-fullscreen");
         Start("probe", "--demo probe --frames 4 --fixed-step --seed 1" + data + "-probe");
-        Start("letterbox", "--demo probe --frames 4 --fixed-step --seed 1 --size 800x960 --script " + Path.Combine(Dir, "press.txt") + data + "-letterbox");
+        Start("wide", "--demo probe --frames 4 --fixed-step --seed 1 --size 800x960 --script " + Path.Combine(Dir, "press.txt") + data + "-wide");
         Start("first", "--demo probe --frames 1 --fixed-step --seed 1" + data + "-first");
         Start("builtin", "--demo probe --frames 2 --fixed-step --font builtin" + data + "-builtin");
         Start("showcase", "--demo showcase --frames 20 --fixed-step --seed 7 --demo-fighters 400" + data);

@@ -21,13 +21,13 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
 
     [Theory]
     [InlineData("probe", 0)]
-    [InlineData("letterbox", 130)]
+    [InlineData("wide", 130)]
     public void Sprites_are_drawn_where_the_camera_puts_them(string run, int offset)
     {
         var shot = Probe(run);
         Assert.Equal(run == "probe" ? 540 : 800, shot.Width);
         Assert.Equal(960, shot.Height);
-        // A 2×2 red square at (-2.5, 5): pixels 60..180 × 120..240 of the viewport.
+        // A 2×2 red square at (-2.5, 5): pixels 60..180 × 120..240 of the 9:16 framing, centred in the window.
         Assert.True(shot.IsNear(offset + 120, 180, Red), $"{shot.At(offset + 120, 180)}");
         Assert.True(shot.IsNear(offset + 65, 125, Red));
         Assert.True(shot.IsNear(offset + 175, 235, Red));
@@ -36,29 +36,25 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
-    public void Letterbox_bars_frame_the_nine_by_sixteen_viewport()
+    public void A_window_wider_than_the_framing_shows_more_of_the_world_instead_of_bars()
     {
-        var shot = Probe("letterbox");
+        var shot = Probe("wide");
         foreach (var x in new[] { 10, 120, 680, 790 })
-        {
-            var (r, g, b) = shot.At(x, 480);
-            Assert.True(r < 60 && g < 60 && b < 70, $"x={x}: {(r, g, b)}");
-        }
-        Assert.True(IsBackground(shot.At(135, 480)));
-        Assert.True(IsBackground(shot.At(665, 480)));
+            Assert.True(IsBackground(shot.At(x, 480)), $"x={x}: {shot.At(x, 480)}");
     }
 
     [Fact]
-    public void F11_goes_full_screen_and_the_viewport_follows_the_new_size()
+    public void F11_goes_full_screen_and_the_view_turns_for_the_landscape_screen()
     {
         var shot = Probe("fullscreen");
         Assert.Equal((1280, 1024), (shot.Width, shot.Height));
-        // Viewport 576×1024 from x 352: 64 px per world unit, 0.533 px per reference pixel.
-        Assert.True(shot.IsNear(352 + 288 - 160, 512 - 320, Red), $"{shot.At(480, 192)}");
-        Assert.True(shot.IsNear(352 + 53, 53, (255, 128, 0)), $"{shot.At(405, 53)}");
-        var (r, g, b) = shot.At(100, 512);
-        Assert.True(r < 60 && g < 60 && b < 70);
-        Assert.True(IsBackground(shot.At(360, 512)));
+        // The 16×9 framing turned across 1280×1024: 80 px per unit; world (-2.5, 5) → (640 + 5·80, 512 - 2.5·80).
+        Assert.True(shot.IsNear(1040, 312, Red), $"{shot.At(1040, 312)}");
+        Assert.True(shot.IsNear(1040 - 70, 312 + 70, Red));
+        Assert.True(IsBackground(shot.At(1040 + 90, 312)));
+        // The UI follows the landscape canvas: 2/3 px per reference pixel.
+        Assert.True(shot.IsNear(67, 67, (255, 128, 0)), $"{shot.At(67, 67)}");
+        Assert.True(IsBackground(shot.At(125, 67)), $"{shot.At(125, 67)}");
     }
 
     [Fact]
@@ -173,11 +169,12 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Theory]
-    [InlineData("probe", 0)]
-    [InlineData("letterbox", 130)]
-    public void The_ui_layer_is_drawn_over_the_world_at_half_its_reference_pixels(string run, int offset)
+    [InlineData("probe")]
+    [InlineData("wide")]
+    public void The_ui_layer_is_drawn_over_the_world_at_half_its_reference_pixels(string run)
     {
         var shot = Probe(run);
+        const int offset = 0; // the canvas covers the whole window
         // Reference (20, 20)–(180, 180) at 0.5 viewport pixels per reference pixel.
         var orange = (255, 128, 0);
         Assert.True(shot.IsNear(offset + 50, 50, orange), $"{shot.At(offset + 50, 50)}");
@@ -204,12 +201,12 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
-    public void A_scripted_press_lands_on_the_viewport_pixel_it_names()
+    public void A_scripted_press_lands_on_the_window_pixel_it_names()
     {
-        // The script presses viewport (400, 800); the window is 800 wide, so that is window (530, 800).
-        var shot = Probe("letterbox");
-        Assert.True(shot.IsNear(530, 800, Cyan), $"{shot.At(530, 800)}");
-        Assert.False(shot.IsNear(400, 800, Cyan));
+        // The script presses (400, 800) of the 800-wide window; the cursor follows the world point under it.
+        var shot = Probe("wide");
+        Assert.True(shot.IsNear(400, 800, Cyan), $"{shot.At(400, 800)}");
+        Assert.False(shot.IsNear(530, 800, Cyan));
         // Without a script the cursor never moves into view.
         Assert.Equal(0, Probe().Count(0, 0, 540, 960, c => c.r < 30 && c.g > 230 && c.b > 230));
     }

@@ -94,6 +94,7 @@ public static class ShowcaseScene
             line.SortingOrder = 6;
             var head = DemoEntry.Sprite(scene, "ArrowHead", "arrow", end, new Vector2(0.7f, 0.7f) * scale, Color.White with { A = 0.85f }, 6);
             head.Transform.LocalRotation = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
+            head.TurnsWithView = true;
         }
 
         // A tower: reach circle and a turning gun on the second building.
@@ -103,6 +104,7 @@ public static class ShowcaseScene
             DemoEntry.Sprite(scene, "Reach", "reach", Vector2.Zero, new Vector2(4.2f, 4.2f), DemoEntry.OwnerColors[t.Owner] with { A = 0.6f }, -1, t.Transform);
             var gun = DemoEntry.Sprite(scene, "Gun", "gun", new Vector2(0, 0.1f), new Vector2(0.75f, 0.75f), DemoEntry.OwnerColors[t.Owner], 4, t.Transform);
             gun.GameObject.AddComponent<DemoSpin>().DegreesPerSecond = 40;
+            gun.TurnsWithView = true;
         }
 
         var ring = DemoEntry.Sprite(scene, "Selection", "ring", new Vector2(-100, -100), new Vector2(1.9f, 1.9f) * scale, Color.White with { A = 0.9f }, 2);
@@ -186,6 +188,7 @@ public sealed class DemoFighter : Component
         s.Color = DemoEntry.OwnerColors[owner];
         s.Size = new Vector2(0.2f, 0.2f) * MathF.Max(scale, 0.7f);
         s.SortingOrder = 2;
+        s.TurnsWithView = true;
         f.Place();
     }
 

@@ -44,6 +44,7 @@ public sealed class TargetArrow : Component
         sprite.DrawMode = SpriteDrawMode.Simple;
         sprite.Color = new Color(1f, 1f, 1f, 0f);
         sprite.SortingOrder = 20;
+        sprite.TurnsWithView = true;
         return sprite;
     }
 

@@ -12,6 +12,12 @@ public static class GameScreens
     public const string GraphKey = "ui/graph";
 
     /// <summary>
+    /// What a landscape window keeps free of the play field: the HUD's one row across the top (reference pixels).
+    /// In portrait the level framings already leave room for the HUD.
+    /// </summary>
+    public static readonly ViewInsets LandscapeFieldInsets = new(0, 124, 0, 0);
+
+    /// <summary>
     /// Builds the screens and the graph that switches them (bound when it starts) as a detached tree, so that
     /// the installer can inject the widgets before they wake.
     /// </summary>
@@ -45,17 +51,18 @@ public static class GameScreens
         soft.GameObject.AddComponent<SoftCounter>();
 
         var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
-        play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190);
+        // In landscape the level's overview runs across the middle: the button goes below it.
+        play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190).InLandscape(p => p.At(0, -120));
         play.ClickSound = "state_ui_click";
         view.PrimaryButton = play;
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
-        map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70);
+        map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70).InLandscape(p => p.At(0, -40));
         map.GameObject.AddComponent<UILevel>().Configure("MAP ");
 
         // The very first level teaches instead of counting maps.
         var hint = view.AddLabel("Hint", "Drag from your buildings to attack", UIStyle.Body - 4, color: UIStyle.InkSoft);
-        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(1000, 70);
+        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(1000, 70).InLandscape(p => p.At(0, -40));
         view.GameObject.AddComponent<UIFirstLevelHandler>().Configure([map.GameObject], [hint.GameObject]);
     }
 
@@ -85,17 +92,19 @@ public static class GameScreens
     {
         var view = canvas.AddView("HudView", ViewAnimation.Fade);
         var bar = view.AddImage("BalanceFrame", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
-        bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 84);
+        // Landscape: bar, label and slider in one row 1760 wide across the top (a landscape canvas is at least 1920).
+        bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 84)
+            .InLandscape(p => p.WithPivot(0, 0).At(-880, 24).WithSize(1140, 84));
         var segments = bar.AddChild("BalanceBar");
         segments.Rect().Stretch(12, 12, 12, 12);
         segments.AddComponent<HorizontalLayout>().Spacing = 4;
         segments.AddComponent<UIProgressBar>().Configure(UIPlayerUnitsFiller.CreateTemplate(UIBuild.BarSprite));
 
         var left = view.AddLabel("PlayersLeftLabel", "", UIStyle.Counter, bold: true, color: UIStyle.Ink);
-        left.Rect().AnchorAt(0.5f, 0).WithPivot(1, 0).At(60, 136).WithSize(520, 70);
+        left.Rect().AnchorAt(0.5f, 0).WithPivot(1, 0).At(60, 136).WithSize(520, 70).InLandscape(p => p.At(620, 31).WithSize(340, 70));
         left.Alignment = TextAlignment.Right;
         var slider = view.AddSlider("PlayersLeftSlider", withHandle: false, fillColor: UIStyle.Accent);
-        slider.Rect().AnchorAt(0.5f, 0).WithPivot(0, 0).At(90, 152).WithSize(320, 36);
+        slider.Rect().AnchorAt(0.5f, 0).WithPivot(0, 0).At(90, 152).WithSize(320, 36).InLandscape(p => p.At(640, 48).WithSize(240, 36));
         view.GameObject.AddComponent<UIPlayersLeftBalance>().Configure(slider, left);
 
         var breakButton = view.AddButton("BreakButton", color: Color.FromHex("#FFFFFFE6"));
