@@ -1,3 +1,4 @@
+using Nolt;
 using Outposts.Engine;
 using Tamsel.Bot;
 using Tamsel.Bot.V3;
@@ -29,6 +30,9 @@ public sealed record GameOptions
     /// (tests, tools) sees the same decisions in the same frames on every run. The game never waits.
     /// </summary>
     public bool WaitForBots { get; init; }
+
+    /// <summary>The publisher's ad library (the desktop's placeholder, a test's scripted one); null: none, ads are skipped.</summary>
+    public IPublisherLibrary? Publisher { get; init; }
 }
 
 /// <summary>Handles to the parts of a composed game scene.</summary>
@@ -56,6 +60,8 @@ public sealed class GameContext
     public VibrationManager? Vibration { get; init; }
     public CameraController_v2? CameraController { get; init; }
     public required IUIGraph Graph { get; init; }
+    public required Advertisement Advertisement { get; init; }
+    public required KestoSDKManager Bridge { get; init; }
 }
 
 /// <summary>
@@ -72,7 +78,8 @@ public static class GameInstaller
         ComponentTypes.Register(typeof(GameInstaller).Assembly);
         var services = scene.Services;
         services.Register(assets);
-        services.Register<IAdvertisement>(new LoggingAdvertisement());
+        var bridge = AdsInstaller.EnsureBridge(scene, options.Publisher);
+        var advertisement = AdsInstaller.CreateFacade(services);
         if (options.Developer) services.Register(new DeveloperSettings { IsDeveloper = true });
 
         var root = new GameObject("Game");
@@ -136,7 +143,7 @@ public static class GameInstaller
         graph ??= (IUIGraph?)screens ?? CreateHeadlessGraph(scene);
         dispatcher.GraphController = graph;
 
-        var roots = new List<GameObject> { levelSystem.GameObject, root, cameraObject, inputObject };
+        var roots = new List<GameObject> { levelSystem.GameObject, advertisement.GameObject, root, cameraObject, inputObject };
         if (bots != null) roots.Add(bots.GameObject);
         if (screens != null) roots.Add(screens.GameObject);
         foreach (var r in roots) services.InjectTree(r);
@@ -149,6 +156,7 @@ public static class GameInstaller
             SkinManager = skinManager, Meta = meta, Fillbox = fillbox, RewardExtractor = rewardExtractor, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
             Input = input, Vibration = vibration, CameraController = cameraController, Graph = graph,
+            Advertisement = advertisement, Bridge = bridge,
         };
     }
 

@@ -1,3 +1,4 @@
+using Nolt;
 using Outposts.Engine;
 using Tamsel.SkinSystem;
 
@@ -31,6 +32,9 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
     public Scene? LaunchScene { get; private set; }
     public GameLoader? Loader { get; private set; }
 
+    /// <summary>The run's publisher bridge; it lives in the launch scene, which stays for the whole run.</summary>
+    public KestoSDKManager? Bridge { get; private set; }
+
     /// <summary>The game scene's parts, once it is active.</summary>
     public GameContext? Game { get; private set; }
 
@@ -47,6 +51,8 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
         launch.Services.Register<ISceneLoader>(this);
         launch.Services.Register<ILaunchGate>(this);
         launch.AddSystem(FramePhase.Input, new Poller(this));
+        if (_options.Publisher != null) launch.Services.Register<IPublisherLibrary>(_options.Publisher);
+        Bridge = PublisherScreens.BuildBridge(launch);
         Loader = LoadingScreen.Build(launch);
         Loader.StartSceneLoading();
     }
@@ -122,6 +128,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
             var scene = _createScene(name);
             // Below the launch scene, so that the loading screen stays on top until it has hidden.
             _scenes.Insert(0, scene);
+            scene.Services.Register(Bridge!);
             Game = GameInstaller.Install(scene, _assets, _options with { WithScreens = true });
             op.Progress = 1f;
             op.IsDone = true;

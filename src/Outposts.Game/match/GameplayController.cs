@@ -27,7 +27,7 @@ public sealed class GameplayController : Component
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private LevelController _levelController = null!;
-    [Inject] private IAdvertisement? _advertisement = null;
+    [Inject] private Advertisement? _advertisement = null;
     [Inject] private SkinSystem? _skinSystem = null;
     [Inject] private ForcesBalance? _forcesBalance = null;
 

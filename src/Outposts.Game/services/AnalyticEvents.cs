@@ -69,10 +69,10 @@ public static class AnalyticEvents
             ("rate_result", rateResult));
 
     /// <summary>An interstitial opportunity opened or a rewarded video was asked for.</summary>
-    public static void VideoAdsAvailable(string adType, string placement, bool connection) =>
+    public static void VideoAdsAvailable(string adType, string placement, bool connection, string result = "success") =>
         Analytic.Send(VIDEO_ADS_AVAILABLE,
             ("ad_type", adType),
             ("placement", placement),
-            ("result", "success"),
+            ("result", result),
             ("connection", connection));
 }

@@ -55,6 +55,7 @@ public static class GameScreens
         play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190).InLandscape(p => p.At(0, -120));
         play.ClickSound = "state_ui_click";
         view.PrimaryButton = play;
+        play.GameObject.AddComponent<InterstitialBlocker>().Configure(play, "break");
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
         map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70).InLandscape(p => p.At(0, -40));

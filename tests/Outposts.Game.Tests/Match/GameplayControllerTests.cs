@@ -1,3 +1,4 @@
+using Nolt;
 using Outposts.Engine;
 using static Outposts.Game.GameplayController;
 
@@ -159,7 +160,7 @@ public class GameplayControllerTests
 
         Assert.True(LevelController.IsFirstLoaded);
         Assert.Equal("BGMusic", match.Host.Audio.CurrentPlaylist);
-        Assert.Contains("[LoggingAdvertisement] Show banner 'game_launch'", log.Texts);
+        Assert.Equal([new PublisherCall(Constants.SHOW_BANNER_AD, "1", match.Ads.Calls[0].Frame)], match.Ads.Calls);
     }
 
     [Fact]

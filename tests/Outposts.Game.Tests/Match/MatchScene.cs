@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nolt;
 using Outposts.Engine;
 
 namespace Outposts.Game.Tests.Match;
@@ -27,6 +28,8 @@ internal sealed class MatchScene : IDisposable
     public GameCompleteHandler Detector { get; }
     public List<GameplayController.StopType> Stops { get; } = [];
     public List<LevelInfo> LevelsChanged { get; } = [];
+    /// <summary>The publisher library behind the ad facade; answers nothing unless told.</summary>
+    public ScriptedPublisherLibrary Ads { get; } = new();
 
     public MatchScene(GameObject? level, int listLength = 1, bool developer = false, IPreferences? prefs = null,
         LevelSystem.LevelRepeatingType repeating = LevelSystem.LevelRepeatingType.Restart, bool tutorial = false,
@@ -37,7 +40,10 @@ internal sealed class MatchScene : IDisposable
         var services = scene.Services;
         Graph = new GraphEvents(scene);
         if (developer) services.Register(new DeveloperSettings { IsDeveloper = true });
-        services.Register<IAdvertisement>(new LoggingAdvertisement());
+        AdsInstaller.EnsureBridge(scene, Ads);
+        var advertisement = AdsInstaller.CreateFacade(services);
+        services.InjectTree(advertisement.GameObject);
+        scene.Attach(advertisement.GameObject);
 
         var root = new GameObject("Game");
         if (levels == null)
