@@ -106,7 +106,7 @@ public static class GameInstaller
         if (options.DataFolder != null)
         {
             services.Register<IPublisherTools>(new LocalPublisherTools(scene.Platform.AppId));
-            services.Register<IAnalyticsSessionService>(LocalAnalyticsSession.FromEnvironment(options.DataFolder));
+            services.Register<IAnalyticsSessionService>(LocalAnalyticsSession.FromEnvironment(scene, options.DataFolder));
             services.Register<ICrashReporter>(new FileCrashReporter(options.DataFolder, scene.Platform.AppVersion));
             root.AddComponent<TDandBuglys>();
         }

@@ -130,6 +130,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
             _scenes.Insert(0, scene);
             scene.Services.Register(Bridge!);
             Game = GameInstaller.Install(scene, _assets, _options with { WithScreens = true });
+            op.Scene = scene;
             op.Progress = 1f;
             op.IsDone = true;
         }

@@ -96,7 +96,6 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         {
             foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
             host.Scene.FlushDestroyed();
-            FighterGroupsSystem.Clear();
         }
 
         if (error == null)
@@ -133,7 +132,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
             parts[b.Owner] = (p.Buildings + 1, p.Units + b.CurrentPopulation);
         }
         var groups = 0;
-        foreach (var g in FighterGroupsSystem.GetActiveGroups()) groups += g.Amount;
+        foreach (var g in FighterGroupRegistry.Of(game.Scene).GetActiveGroups()) groups += g.Amount;
         var text = new List<string>();
         foreach (var (owner, p) in parts) text.Add($"{owner} {p.Buildings}b/{p.Units:0}u");
         return string.Join(", ", text) + $", {groups} fighters in flight";

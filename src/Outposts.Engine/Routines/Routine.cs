@@ -152,6 +152,7 @@ public sealed class RoutineRunner
             return routine;
         }
         (owner.Routines ??= []).Add(routine);
+        using var scope = _scene.MakeCurrent();
         if (routine.Step(_scene, first: true)) _routines.Add(routine);
         return routine;
     }

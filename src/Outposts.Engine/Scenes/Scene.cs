@@ -44,7 +44,11 @@ public sealed class Scene
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<ISceneSystem>[] _systems = [[], [], []];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly Dictionary<Type, object> _locals = [];
     private static readonly ConcurrentDictionary<Type, (bool update, bool late)> HookCache = new();
+
+    // Per thread, so that scenes ticking on different threads each see their own.
+    [ThreadStatic] private static Scene? _current;
 
     public Scene(string name, EngineServices services)
     {
@@ -76,6 +80,55 @@ public sealed class Scene
     public ScreenInfo Screen => EngineServices.Screen;
 
     public HookFailurePolicy FailurePolicy { get; set; } = HookFailurePolicy.Log;
+
+    /// <summary>
+    /// The scene whose frame, hook, routine or posted action runs on this thread; null outside them. For the
+    /// few names that must stay static (a front over state that belongs to one scene): code that has a
+    /// component or a scene at hand asks that instead, since several scenes may tick on other threads.
+    /// </summary>
+    public static Scene? Current => _current;
+
+    /// <summary><see cref="Current"/>, or a clear failure naming the static front that was used outside a scene.</summary>
+    public static Scene RequireCurrent(string front) => _current ?? throw new InvalidOperationException(
+        $"{front} belongs to a scene, and no scene's frame or hook runs on this thread: use the scene's own instance, or Scene.MakeCurrent()");
+
+    /// <summary>
+    /// Makes this scene <see cref="Current"/> on this thread until the scope is disposed (host code and tests
+    /// that use a static front outside a frame).
+    /// </summary>
+    public CurrentScope MakeCurrent() => new(this);
+
+    /// <summary>Restores the previous <see cref="Current"/> when disposed.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Scene? _previous;
+        private readonly bool _changed;
+
+        internal CurrentScope(Scene scene)
+        {
+            _previous = _current;
+            _changed = !ReferenceEquals(_previous, scene);
+            if (_changed) _current = scene;
+        }
+
+        public void Dispose()
+        {
+            if (_changed) _current = _previous;
+        }
+    }
+
+    /// <summary>
+    /// The scene's own instance of <typeparamref name="T"/>, made on first use: state that belongs to one scene
+    /// (its events, registries, tuning) rather than to the process. Callers on hot paths keep the result.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        lock (_locals)
+        {
+            if (!_locals.TryGetValue(typeof(T), out var value)) _locals[typeof(T)] = value = new T();
+            return (T)value;
+        }
+    }
 
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public bool InFrame { get; private set; }
@@ -219,6 +272,8 @@ public sealed class Scene
     public void Tick(float realDelta = GameTime.TickSeconds)
     {
         InFrame = true;
+        var outer = _current;
+        _current = this;
         try
         {
             Time.Advance(realDelta);
@@ -251,6 +306,7 @@ public sealed class Scene
         finally
         {
             InFrame = false;
+            _current = outer;
         }
     }
 
@@ -431,6 +487,8 @@ public sealed class Scene
 
     private void Invoke(Component c, Hook hook)
     {
+        // Hooks also run outside a frame (an object attached or destroyed by host code): they see their scene.
+        using var scope = new CurrentScope(this);
         if (FailurePolicy == HookFailurePolicy.Throw) { Call(c, hook); return; }
         try { Call(c, hook); }
         catch (Exception e) { Log.Error(c.GetType().Name, $"Exception in {hook} on '{c.GameObject.Name}': {e}"); }
@@ -452,6 +510,7 @@ public sealed class Scene
 
     internal void Guard(Component? owner, Action action)
     {
+        using var scope = new CurrentScope(this);
         if (FailurePolicy == HookFailurePolicy.Throw) { action(); return; }
         try { action(); }
         catch (Exception e) { Log.Error(owner?.GetType().Name ?? nameof(Scene), $"Exception: {e}"); }

@@ -400,6 +400,7 @@ public abstract class Tween
 
     internal void Invoke(Action<object?> action, object? state)
     {
+        using var scope = Manager?.Scene.MakeCurrent() ?? default;
         if (Manager?.Scene.RethrowsFailures != false) { action(state); return; }
         try { action(state); }
         catch (Exception e) { Log.Error(nameof(Tween), $"Exception in a tween callback: {e}"); }
@@ -408,6 +409,7 @@ public abstract class Tween
     internal void Invoke(Action? action)
     {
         if (action == null) return;
+        using var scope = Manager?.Scene.MakeCurrent() ?? default;
         if (Manager?.Scene.RethrowsFailures != false) { action(); return; }
         try { action(); }
         catch (Exception e) { Log.Error(nameof(Tween), $"Exception in a tween callback: {e}"); }

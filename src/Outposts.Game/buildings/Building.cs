@@ -16,8 +16,15 @@ public sealed class Building : Component
     public const float PULSE_SCALE = 1.3f;
     public const float PULSE_SECONDS = 0.15f;
 
-    /// <summary>Raised on every owner change of any building, start owners included.</summary>
-    public static event Action<Building, PlayerType>? BuildingOccupied;
+    /// <summary>
+    /// Raised on every owner change of any building of the scene, start owners included: a front over the
+    /// current scene's <see cref="MatchEvents.BuildingOccupied"/>.
+    /// </summary>
+    public static event Action<Building, PlayerType>? BuildingOccupied
+    {
+        add => MatchEvents.Current("Building.BuildingOccupied").BuildingOccupied += value;
+        remove => MatchEvents.Current("Building.BuildingOccupied").BuildingOccupied -= value;
+    }
 
     [Configured] private PlayerType _playerOnStart = PlayerType.Neutral;
     [Configured] private SpriteRenderer? _selectionSprite = null;
@@ -104,7 +111,7 @@ public sealed class Building : Component
     {
         _currentPlayer = owner;
         UpdateColor(false, false);
-        BuildingOccupied?.Invoke(this, owner);
+        if (SceneOrNull is { } scene) MatchEvents.Of(scene).RaiseBuildingOccupied(this, owner);
     }
 
     /// <summary>Applies the current owner's start population, cap and rate.</summary>
@@ -165,7 +172,7 @@ public sealed class Building : Component
 
         ChangeOwner(fighter.Owner);
         SceneOrNull?.Audio.PlaySound("FighterPop");
-        _population?.Add(Population.SPAWN_AMOUNT_ON_OCCUPATION);
+        _population?.Add(PopulationTuning.Of(Scene).SpawnAmountOnOccupation);
         _spawner?.StopSending();
         ApplyOwnerLimits(fighter.Owner);
         if (_isSelected) Deselect();

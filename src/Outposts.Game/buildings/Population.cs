@@ -9,8 +9,21 @@ namespace Outposts.Game;
 /// </summary>
 public sealed class Population : Component
 {
-    public static float BLOCK_POPULATION_SECONDS = 0.5f;
-    public static int SPAWN_AMOUNT_ON_OCCUPATION = 0;
+    /// <summary>Growth pause after a block (default 0.5 s): the current scene's <see cref="PopulationTuning"/>.</summary>
+    public static float BLOCK_POPULATION_SECONDS
+    {
+        get => CurrentTuning.BlockPopulationSeconds;
+        set => CurrentTuning.BlockPopulationSeconds = value;
+    }
+
+    /// <summary>Units a building receives when captured (default 0): the current scene's <see cref="PopulationTuning"/>.</summary>
+    public static int SPAWN_AMOUNT_ON_OCCUPATION
+    {
+        get => CurrentTuning.SpawnAmountOnOccupation;
+        set => CurrentTuning.SpawnAmountOnOccupation = value;
+    }
+
+    private static PopulationTuning CurrentTuning => PopulationTuning.Of(Scene.RequireCurrent(nameof(Population)));
 
     public event Action? PopulationUpdated;
 
@@ -25,6 +38,7 @@ public sealed class Population : Component
     private float _lastBlockTimestamp;
     private bool _isInactive;
     private int _shownValue = int.MinValue;
+    private PopulationTuning? _tuning;
 
     public int CurrentPopulation
     {
@@ -45,6 +59,7 @@ public sealed class Population : Component
 
     protected override void Awake()
     {
+        _tuning = PopulationTuning.Of(Scene);
         _rate = 1f / _populationSpeed;
         CurrentPopulation = _populationLimit;
     }
@@ -57,7 +72,7 @@ public sealed class Population : Component
         var elapsed = now - _lastSpawnTimestamp;
         if (elapsed < _rate) return;
         // A tick that falls on a full or blocked population is spent, not deferred; the bots model it so.
-        if (_currentPopulation < _populationLimit && now - _lastBlockTimestamp >= BLOCK_POPULATION_SECONDS)
+        if (_currentPopulation < _populationLimit && now - _lastBlockTimestamp >= _tuning!.BlockPopulationSeconds)
             CurrentPopulation = _currentPopulation + 1;
         _lastSpawnTimestamp = now - (elapsed - _rate);
     }

@@ -77,7 +77,7 @@ public sealed class Spawner : Component
         var centre = new Vector3[_path.Length];
         for (var i = 0; i < centre.Length; i++) centre[i] = _path[i].GetPointByStep(0.5f);
         var speed = _fighter != null ? _fighter.Speed : 0f;
-        var group = FighterGroupsSystem.CreateNewGroup(centre, speed, self.Owner, target, self);
+        var group = FighterGroupRegistry.Of(Scene).CreateNewGroup(centre, speed, self.Owner, target, self);
 
         while (taken >= 1 && _targetAmount > 0)
         {
@@ -113,7 +113,7 @@ public sealed class Spawner : Component
         fighter.Transform.LocalScale = new Vector3(s, s, s);
         Scene.Services.InjectTree(fighter.GameObject);
         fighter.Init(_selfBuilding!.Owner, _targetBuilding!, step, _path, 1, s * Fighter.NORMAL_SPEED);
-        FighterGroupsSystem.AddFighterToGroup(group, fighter);
+        FighterGroupRegistry.Of(Scene).AddFighterToGroup(group, fighter);
     }
 
     private float Scale => _selfBuilding != null ? _selfBuilding.GeometryScale : Transform.LocalScale.X;

@@ -19,8 +19,19 @@ public sealed class Fighter : Component
     /// <summary>Every fighter layer, one per owner.</summary>
     public static int AllFighterLayersMask => 0x1FF << FIRST_FIGHTER_LAYER;
 
-    public static event Action<Fighter>? FighterCreated;
-    public static event Action<Fighter>? FighterDied;
+    /// <summary>Front over the current scene's <see cref="MatchEvents.FighterCreated"/>.</summary>
+    public static event Action<Fighter>? FighterCreated
+    {
+        add => MatchEvents.Current("Fighter.FighterCreated").FighterCreated += value;
+        remove => MatchEvents.Current("Fighter.FighterCreated").FighterCreated -= value;
+    }
+
+    /// <summary>Front over the current scene's <see cref="MatchEvents.FighterDied"/>.</summary>
+    public static event Action<Fighter>? FighterDied
+    {
+        add => MatchEvents.Current("Fighter.FighterDied").FighterDied += value;
+        remove => MatchEvents.Current("Fighter.FighterDied").FighterDied -= value;
+    }
 
     public event Action? Died;
 
@@ -40,6 +51,7 @@ public sealed class Fighter : Component
     // Kept at hand for the per-frame contact query, which runs for every fighter in play.
     private PhysicsWorld? _physics;
     private int _queryMask;
+    private MatchEvents? _events;
 
     /// <summary>Index in the movement system's list; −1 when not listed.</summary>
     internal int MovementSlot = -1;
@@ -72,8 +84,11 @@ public sealed class Fighter : Component
 
         _skinSetter?.SetSkin(owner);
         _target = target;
-        FighterCreated?.Invoke(this);
+        Events?.RaiseFighterCreated(this);
     }
+
+    // A pooled fighter stays in its pool's scene; one outside a scene has nobody to tell.
+    private MatchEvents? Events => _events ??= SceneOrNull is { } scene ? MatchEvents.Of(scene) : null;
 
     public Vector3 GetWaypoint() => _path.Count > 0 ? _path.Peek() : Transform.Position;
 
@@ -129,7 +144,7 @@ public sealed class Fighter : Component
         _isDied = true;
         if (!withoutEffect) PlayDeathEffect();
         _path.Clear();
-        FighterDied?.Invoke(this);
+        Events?.RaiseFighterDied(this);
         var group = _group;
         _group = null;
         group?.OnFighterDied();

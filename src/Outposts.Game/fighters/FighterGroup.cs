@@ -14,9 +14,11 @@ public sealed class FighterGroup
     public Building? Target;
     public Building? Source;
     private readonly int _id;
+    private readonly FighterGroupRegistry _registry;
 
-    internal FighterGroup(int id, Vector3[] path, float speed, PlayerType owner, Building? target, Building? source, float now)
+    internal FighterGroup(FighterGroupRegistry registry, int id, Vector3[] path, float speed, PlayerType owner, Building? target, Building? source, float now)
     {
+        _registry = registry;
         _id = id;
         Path = path;
         Speed = speed;
@@ -49,7 +51,7 @@ public sealed class FighterGroup
         var len = GetPathLen();
         // A lane without length is covered at once (and would divide by zero).
         var covered = len <= 0f || (Now - StartTimestamp) * Speed / len >= 1f;
-        if (covered) FighterGroupsSystem.RemoveGroup(this);
+        if (covered) _registry.RemoveGroup(this);
     }
 
     public float GetPathLen()

@@ -103,6 +103,8 @@ public sealed class FighterMovementSystem : Component
     // The distinct parents of the listed fighters (the level's containers), cleaned before each batch.
     private readonly List<Transform> _parents = [];
 
+    // The scene's events: only its own fighters are heard.
+    private MatchEvents? _events;
     private readonly Action<Fighter> _onCreated;
     private readonly Action<Fighter> _onDied;
     private readonly Action<LevelInfo> _onLevelChanged;
@@ -121,8 +123,9 @@ public sealed class FighterMovementSystem : Component
 
     protected override void Awake()
     {
-        Fighter.FighterCreated += _onCreated;
-        Fighter.FighterDied += _onDied;
+        _events = MatchEvents.Of(Scene);
+        _events.FighterCreated += _onCreated;
+        _events.FighterDied += _onDied;
         SubscribeLevel();
     }
 
@@ -139,8 +142,12 @@ public sealed class FighterMovementSystem : Component
 
     protected override void OnDestroy()
     {
-        Fighter.FighterCreated -= _onCreated;
-        Fighter.FighterDied -= _onDied;
+        if (_events != null)
+        {
+            _events.FighterCreated -= _onCreated;
+            _events.FighterDied -= _onDied;
+            _events = null;
+        }
         if (_subscribedLevel == null) return;
         _subscribedLevel.LevelChanged -= _onLevelChanged;
         _subscribedLevel.LevelDestroyed -= _onLevelDestroyed;
@@ -160,7 +167,6 @@ public sealed class FighterMovementSystem : Component
 
     private void OnFighterCreated(Fighter f)
     {
-        if (f.SceneOrNull != SceneOrNull) return;
         var slot = f.MovementSlot;
         if (slot < 0 || slot >= _fighters.Count || _fighters[slot] != f)
         {
@@ -222,7 +228,12 @@ public sealed class FighterMovementSystem : Component
             physics.SyncTransforms();
             var contacts = new ContactJob
             {
-                Physics = physics, Transforms = _transforms, Positions = _positions, Radius = _queryRadius, Masks = _queryMasks, Contacts = _contacts,
+                Physics = physics,
+                Transforms = _transforms,
+                Positions = _positions,
+                Radius = _queryRadius,
+                Masks = _queryMasks,
+                Contacts = _contacts,
             };
             BatchJobs.Run(in contacts, n, BATCH_SIZE);
         }

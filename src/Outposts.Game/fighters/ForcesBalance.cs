@@ -25,6 +25,8 @@ public sealed class ForcesBalance : Component
     private readonly float[] _fullAmount = new float[OWNERS];
     private readonly bool[] _isAnyBuilding = new bool[OWNERS];
     private readonly bool[] _playerAppearedSet = new bool[OWNERS];
+    // The scene's events: only its own fighters are heard.
+    private MatchEvents? _events;
     private readonly Action<Fighter> _onCreated;
     private readonly Action<Fighter> _onDied;
     private readonly Action<LevelInfo> _onLevelChanged;
@@ -78,8 +80,9 @@ public sealed class ForcesBalance : Component
     {
         _players = new PlayerType[OWNERS];
         for (var i = 0; i < OWNERS; i++) _players[i] = (PlayerType)i;
-        Fighter.FighterCreated += _onCreated;
-        Fighter.FighterDied += _onDied;
+        _events = MatchEvents.Of(Scene);
+        _events.FighterCreated += _onCreated;
+        _events.FighterDied += _onDied;
         SubscribeLevel();
     }
 
@@ -95,8 +98,12 @@ public sealed class ForcesBalance : Component
 
     protected override void OnDestroy()
     {
-        Fighter.FighterCreated -= _onCreated;
-        Fighter.FighterDied -= _onDied;
+        if (_events != null)
+        {
+            _events.FighterCreated -= _onCreated;
+            _events.FighterDied -= _onDied;
+            _events = null;
+        }
         if (_subscribedLevel != null) _subscribedLevel.LevelChanged -= _onLevelChanged;
         _subscribedLevel = null;
     }
@@ -105,12 +112,12 @@ public sealed class ForcesBalance : Component
 
     private void OnFighterCreated(Fighter f)
     {
-        if (f.SceneOrNull == SceneOrNull && Valid(f.Owner)) _freeCounts[(int)f.Owner] += 1;
+        if (Valid(f.Owner)) _freeCounts[(int)f.Owner] += 1;
     }
 
     private void OnFighterDied(Fighter f)
     {
-        if (f.SceneOrNull == SceneOrNull && Valid(f.Owner)) _freeCounts[(int)f.Owner] -= 1;
+        if (Valid(f.Owner)) _freeCounts[(int)f.Owner] -= 1;
     }
 
     /// <summary>Starts the totals afresh for a new level whose current stage holds <paramref name="buildings"/>.</summary>

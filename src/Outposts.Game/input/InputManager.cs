@@ -12,8 +12,12 @@ public sealed class InputManager : Component
     public const int BUILDINGS_LAYER = 3;
     private const int HIT_BUFFER = 10;
 
-    /// <summary>Raised after each send command of the player.</summary>
-    public static event Action? Sent;
+    /// <summary>Raised after each send command of the player: a front over the current scene's <see cref="MatchEvents.Sent"/>.</summary>
+    public static event Action? Sent
+    {
+        add => MatchEvents.Current("InputManager.Sent").Sent += value;
+        remove => MatchEvents.Current("InputManager.Sent").Sent -= value;
+    }
 
     [Configured] private int _buildingMask = 1 << BUILDINGS_LAYER;
     [Configured] private float _multiselectRange = 1f;
@@ -35,6 +39,7 @@ public sealed class InputManager : Component
     private int _currentFingerId;
     private float _multiselectTimer;
     private LevelController? _subscribedLevelController;
+    private MatchEvents? _events;
 
     public IReadOnlyList<Building> ActiveSources => _activeSources;
     public Building? Target => _lastSelectedTargetBuilding;
@@ -61,13 +66,15 @@ public sealed class InputManager : Component
             _levelController.LevelChanged += OnLevelChanged;
             _subscribedLevelController = _levelController;
         }
-        Building.BuildingOccupied += OnBuildingOccupied;
+        _events = MatchEvents.Of(Scene);
+        _events.BuildingOccupied += OnBuildingOccupied;
     }
 
     protected override void OnDestroy()
     {
         if (_subscribedLevelController != null) _subscribedLevelController.LevelChanged -= OnLevelChanged;
-        Building.BuildingOccupied -= OnBuildingOccupied;
+        if (_events != null) _events.BuildingOccupied -= OnBuildingOccupied;
+        _events = null;
     }
 
     private void OnLevelChanged(LevelInfo level) => _activeSources.Clear();
@@ -211,7 +218,7 @@ public sealed class InputManager : Component
                 var source = _activeSources[i];
                 if (source != target) source.SendTo(target);
             }
-            Sent?.Invoke();
+            MatchEvents.Of(Scene).RaiseSent();
             DeselectLast();
         }
         if (_buildingHitThisFrame != null) DeselectLast();

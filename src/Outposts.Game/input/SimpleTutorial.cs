@@ -21,7 +21,7 @@ public sealed class SimpleTutorial : Component
     private Vector3 _startScale;
     private GameObject? _hand;
     private GameplayController? _subscribed;
-    private bool _subscribedSent;
+    private MatchEvents? _events;
     private readonly Action _onGameStarted;
     private readonly Action<GameplayController.StopType> _onGameStopped;
     private readonly Action _onSent;
@@ -60,8 +60,8 @@ public sealed class SimpleTutorial : Component
             _gameplayController.GameStopped += _onGameStopped;
             _subscribed = _gameplayController;
         }
-        InputManager.Sent += _onSent;
-        _subscribedSent = true;
+        _events = MatchEvents.Of(Scene);
+        _events.Sent += _onSent;
     }
 
     protected override void OnDestroy()
@@ -72,9 +72,9 @@ public sealed class SimpleTutorial : Component
             _subscribed.GameStarted -= _onGameStarted;
             _subscribed.GameStopped -= _onGameStopped;
         }
-        if (_subscribedSent) InputManager.Sent -= _onSent;
+        if (_events != null) _events.Sent -= _onSent;
         _subscribed = null;
-        _subscribedSent = false;
+        _events = null;
     }
 
     public void RemoveHand()

@@ -61,7 +61,10 @@ public sealed class GameLoader : Component
         }
 
         if (isWaitForFirstLevel)
-            while (!LevelController.IsFirstLoaded) yield return null;
+        {
+            if (load.Scene == null) Log.Error(nameof(GameLoader), $"'{sceneName}' came without a scene: the first level is not waited for");
+            else while (!LevelController.IsFirstLoadedIn(load.Scene)) yield return null;
+        }
         SetBar(1f);
         DisableLoadingScreen();
         _loading = null;

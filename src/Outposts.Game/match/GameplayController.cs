@@ -96,7 +96,7 @@ public sealed class GameplayController : Component
         _dispatcher.AddHandler("ToMenu", ReloadLevel);
         _dispatcher.AddHandler("SkinChanged", ReloadLevel);
 
-        while (!LevelController.IsFirstLoaded) yield return null;
+        while (!LevelController.IsFirstLoadedIn(Scene)) yield return null;
 
         _advertisement?.ShowBanner("game_launch");
         Scene.Audio.PlayMusic("BGMusic");
@@ -104,7 +104,7 @@ public sealed class GameplayController : Component
 
     public void StartGame()
     {
-        FighterGroupsSystem.Clear();
+        FighterGroupRegistry.Of(Scene).Clear();
         StartRoutine(DelayedStart());
     }
 
@@ -115,9 +115,9 @@ public sealed class GameplayController : Component
 
         var level = _levelController.CurrentLevel;
         var (building, fighter, color) = CurrentSkinIds();
-        AnalyticEvents.LevelStart(AbsoluteTryNum, LocalLevelNum, LevelName(level), _levelSystem.LoopNum,
+        AnalyticEvents.LevelStart(Scene, AbsoluteTryNum, LocalLevelNum, LevelName(level), _levelSystem.LoopNum,
             _levelSystem.RawLevelNum + 1, building, fighter, color);
-        Analytic.SendBufferForce();
+        Analytic.SendBufferForce(Scene);
 
         _startLevelTimestamp = Time.Time;
         _isGameStared = true;
@@ -130,7 +130,7 @@ public sealed class GameplayController : Component
     {
         SaveEvents("win");
         StopGame(StopType.Win);
-        Analytic.SendBufferForce();
+        Analytic.SendBufferForce(Scene);
         Scene.Audio.PlaySound("sWin");
     }
 
@@ -138,7 +138,7 @@ public sealed class GameplayController : Component
     {
         SaveEvents("lose");
         StopGame(StopType.Lose);
-        Analytic.SendBufferForce();
+        Analytic.SendBufferForce(Scene);
         Scene.Audio.PlaySound("sEff");
     }
 
@@ -147,7 +147,7 @@ public sealed class GameplayController : Component
         SaveEvents("leave");
         SendAnalytic(0);
         StopGame(StopType.Break);
-        Analytic.SendBufferForce();
+        Analytic.SendBufferForce(Scene);
     }
 
     public void ReloadLevel()
@@ -160,9 +160,9 @@ public sealed class GameplayController : Component
     public void SendAnalytic(int reward)
     {
         var (building, fighter, color) = CurrentSkinIds();
-        AnalyticEvents.LevelFinish(_result, _duration, AbsoluteTryNum - 1, _levelNumber, _levelName, _levelSystem.LoopNum,
+        AnalyticEvents.LevelFinish(Scene, _result, _duration, AbsoluteTryNum - 1, _levelNumber, _levelName, _levelSystem.LoopNum,
             reward, _zones, _units, _levelSystem.RawLevelNum + 1, building, fighter, color);
-        Analytic.SendBufferForce();
+        Analytic.SendBufferForce(Scene);
     }
 
     private void SaveEvents(string result)

@@ -1,3 +1,5 @@
+using Outposts.Engine;
+
 namespace Outposts.Game;
 
 /// <summary>
@@ -9,6 +11,9 @@ public sealed class SceneLoadOperation
     public float Progress { get; set; }
     public bool IsDone { get; set; }
     public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>The scene that was built, once the load is done (null for an unload or a failed load).</summary>
+    public Scene? Scene { get; set; }
 }
 
 /// <summary>Loads and unloads the game's scenes by name; the game's entry, which owns the scene list, implements it.</summary>

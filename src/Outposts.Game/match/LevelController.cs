@@ -24,8 +24,20 @@ public sealed class LevelController : Component
     private bool _subscribed;
     private Routine? _loading;
 
-    /// <summary>True once the first level instance since the app started exists; never cleared.</summary>
-    public static bool IsFirstLoaded { get; private set; }
+    /// <summary>
+    /// True once the first level instance of the current scene's game exists; never cleared. A front over
+    /// <see cref="IsFirstLoadedIn"/>: another scene (the loading screen's) asks about the game scene by name.
+    /// </summary>
+    public static bool IsFirstLoaded => IsFirstLoadedIn(Scene.RequireCurrent("LevelController.IsFirstLoaded"));
+
+    /// <summary>True once the first level instance of <paramref name="scene"/> exists; false for no scene.</summary>
+    public static bool IsFirstLoadedIn(Scene? scene) => scene != null && scene.Local<FirstLoad>().Done;
+
+    // Kept by the scene rather than the controller: it is the game's flag, whatever becomes of the controller.
+    private sealed class FirstLoad
+    {
+        public bool Done;
+    }
 
     /// <summary>A new level instance is set up.</summary>
     public event Action<LevelInfo>? LevelChanged;
@@ -143,7 +155,7 @@ public sealed class LevelController : Component
         // The box is full exactly when the last stage of this level is won.
         _fillbox?.OverrideFillTimesTarget(_currentLevel.Stages.Length);
         LevelChanged?.Invoke(_currentLevel);
-        IsFirstLoaded = true;
+        Scene.Local<FirstLoad>().Done = true;
     }
 
     /// <summary>Removes the level instance with everything it owns.</summary>
@@ -156,7 +168,7 @@ public sealed class LevelController : Component
         _currentLevel.GameObject.SetActive(false);
         Scene.Destroy(_currentLevel.GameObject);
         _currentLevel = null;
-        FighterGroupsSystem.Clear();
+        FighterGroupRegistry.Of(Scene).Clear();
         LevelDestroyed?.Invoke();
     }
 }

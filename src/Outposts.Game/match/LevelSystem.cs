@@ -5,7 +5,7 @@ namespace Outposts.Game;
 
 /// <summary>
 /// The level list in play order: which level is current, what follows the last one, and the player's stored
-/// place in the list. One per app.
+/// place in the list. One per game scene.
 /// </summary>
 public sealed class LevelSystem : Singleton<LevelSystem>
 {
@@ -117,12 +117,12 @@ public sealed class LevelSystem : Singleton<LevelSystem>
             case LevelRepeatingType.Random:
                 return Scene.Random.Next(n);
             case LevelRepeatingType.Last:
-            {
-                // The tail cannot be longer than the list (and not empty), or the index would leave the list;
-                // the stored position is restored before the configured tail is clamped.
-                var tail = Math.Clamp(_repeatLast, 1, n);
-                return Repeat(nextIndex, tail) + n - tail;
-            }
+                {
+                    // The tail cannot be longer than the list (and not empty), or the index would leave the list;
+                    // the stored position is restored before the configured tail is clamped.
+                    var tail = Math.Clamp(_repeatLast, 1, n);
+                    return Repeat(nextIndex, tail) + n - tail;
+                }
             default:
                 return Repeat(nextIndex, n);
         }

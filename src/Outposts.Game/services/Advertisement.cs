@@ -53,7 +53,7 @@ public sealed class Advertisement : Singleton<Advertisement>
     protected override void Awake()
     {
         base.Awake();
-        if (!ReferenceEquals(Instance, this)) return;
+        if (!ReferenceEquals(InstanceIn(Scene), this)) return;
         Load();
         Initialize();
     }
@@ -130,5 +130,5 @@ public sealed class Advertisement : Singleton<Advertisement>
         SendAdsAvailableAnalytic(AnalyticEvents.AD_INTERSTITIAL, inGamePlacement, "success");
 
     private void SendAdsAvailableAnalytic(string adType, string inGamePlacement, string result) =>
-        AnalyticEvents.VideoAdsAvailable(adType, inGamePlacement, Scene.Platform.IsNetworkReachable, result);
+        AnalyticEvents.VideoAdsAvailable(Scene, adType, inGamePlacement, Scene.Platform.IsNetworkReachable, result);
 }

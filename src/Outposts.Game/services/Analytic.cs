@@ -19,27 +19,41 @@ public sealed class DroppingAnalyticSink : IAnalyticSink
 
 /// <summary>
 /// The game's event transport: every screen and controller reports what happened as a named event with
-/// named parameters. Nothing here ever fails toward the sender.
+/// named parameters. Nothing here ever fails toward the sender. Each scene has its own sink and recorders, so
+/// separate games never mix their events; the forms without a scene send through the scene current on this
+/// thread, and components pass their own.
 /// </summary>
 public static class Analytic
 {
     private static readonly IReadOnlyDictionary<string, object?> NoParameters = new Dictionary<string, object?>();
-    private static readonly AsyncLocal<AnalyticRecorder?> CurrentRecorder = new();
-    private static volatile IAnalyticSink _sink = DroppingAnalyticSink.Instance;
 
-    /// <summary>The process-wide sink; dropping by default.</summary>
-    public static IAnalyticSink Sink
+    // One per scene: where its events go and who records them.
+    private sealed class Channel
     {
-        get => _sink;
-        set => _sink = value ?? DroppingAnalyticSink.Instance;
+        public volatile IAnalyticSink Sink = DroppingAnalyticSink.Instance;
+        public volatile AnalyticRecorder? Recorder;
     }
 
-    public static void Send(string eventName) => Deliver(eventName, NoParameters);
+    /// <summary>The current scene's sink; dropping by default.</summary>
+    public static IAnalyticSink Sink
+    {
+        get => SinkOf(Scene.RequireCurrent("Analytic.Sink"));
+        set => SetSink(Scene.RequireCurrent("Analytic.Sink"), value);
+    }
 
-    public static void Send(string eventName, IReadOnlyDictionary<string, object?> args) => Deliver(eventName, args ?? NoParameters);
+    public static IAnalyticSink SinkOf(Scene scene) => scene.Local<Channel>().Sink;
+
+    public static void SetSink(Scene scene, IAnalyticSink? sink) => scene.Local<Channel>().Sink = sink ?? DroppingAnalyticSink.Instance;
+
+    public static void Send(string eventName) => Deliver(Scene.Current, eventName, NoParameters);
+
+    public static void Send(string eventName, IReadOnlyDictionary<string, object?> args) => Deliver(Scene.Current, eventName, args ?? NoParameters);
 
     /// <summary>Parameters as name-value pairs; a name given twice keeps its first value and is reported.</summary>
-    public static void Send(string eventName, params (string Name, object? Value)[] args)
+    public static void Send(string eventName, params (string Name, object? Value)[] args) => Send(Scene.Current, eventName, args);
+
+    /// <summary>The same for the events of <paramref name="scene"/>.</summary>
+    public static void Send(Scene? scene, string eventName, params (string Name, object? Value)[] args)
     {
         var map = new Dictionary<string, object?>(args?.Length ?? 0, StringComparer.Ordinal);
         if (args != null)
@@ -50,34 +64,41 @@ public static class Analytic
                     Log.Error(nameof(Analytic), $"Parameter '{name}' given twice in '{eventName}'");
             }
         }
-        Deliver(eventName, map);
+        Deliver(scene, eventName, map);
     }
 
-    /// <summary>Flushes whatever the transport has buffered.</summary>
-    public static void SendBufferForce()
+    /// <summary>Flushes whatever the current scene's transport has buffered.</summary>
+    public static void SendBufferForce() => SendBufferForce(Scene.Current);
+
+    public static void SendBufferForce(Scene? scene)
     {
-        CurrentRecorder.Value?.Flush();
-        try { _sink.Flush(); }
+        if (scene == null) return;
+        var channel = scene.Local<Channel>();
+        channel.Recorder?.Flush();
+        try { channel.Sink.Flush(); }
         catch (Exception e) { Log.Warning(nameof(Analytic), $"Flush failed: {e.Message}"); }
     }
 
-    /// <summary>Records the events sent from this async flow until disposed (tests), besides the process-wide sink.</summary>
-    public static AnalyticRecorder Record()
+    /// <summary>Records the events of <paramref name="scene"/> until disposed (tests), besides its sink.</summary>
+    public static AnalyticRecorder Record(Scene scene)
     {
-        var recorder = new AnalyticRecorder(CurrentRecorder.Value);
-        CurrentRecorder.Value = recorder;
+        var channel = scene.Local<Channel>();
+        var recorder = new AnalyticRecorder(channel.Recorder, r => { if (ReferenceEquals(channel.Recorder, r)) channel.Recorder = r.Outer; });
+        channel.Recorder = recorder;
         return recorder;
     }
 
-    internal static void EndRecord(AnalyticRecorder recorder)
+    private static void Deliver(Scene? scene, string eventName, IReadOnlyDictionary<string, object?> parameters)
     {
-        if (ReferenceEquals(CurrentRecorder.Value, recorder)) CurrentRecorder.Value = recorder.Outer;
-    }
-
-    private static void Deliver(string eventName, IReadOnlyDictionary<string, object?> parameters)
-    {
-        CurrentRecorder.Value?.Write(eventName, parameters);
-        try { _sink.Write(eventName, parameters); }
+        if (scene == null)
+        {
+            // Only a scene's code sends; an event from elsewhere has no game to belong to.
+            Log.Error(nameof(Analytic), $"'{eventName}' was sent outside a scene and is dropped");
+            return;
+        }
+        var channel = scene.Local<Channel>();
+        channel.Recorder?.Write(eventName, parameters);
+        try { channel.Sink.Write(eventName, parameters); }
         catch (Exception e) { Log.Warning(nameof(Analytic), $"Event '{eventName}' was not written: {e.Message}"); }
     }
 }
@@ -88,12 +109,17 @@ public sealed record AnalyticEvent(string Name, IReadOnlyDictionary<string, obje
     public object? this[string parameter] => Parameters.TryGetValue(parameter, out var v) ? v : null;
 }
 
-/// <summary>A sink that keeps every event; returned by <see cref="Analytic.Record"/>.</summary>
+/// <summary>A sink that keeps every event of a scene; returned by <see cref="Analytic.Record"/>.</summary>
 public sealed class AnalyticRecorder : IAnalyticSink, IDisposable
 {
     private readonly List<AnalyticEvent> _events = [];
+    private readonly Action<AnalyticRecorder> _end;
 
-    internal AnalyticRecorder(AnalyticRecorder? outer) => Outer = outer;
+    internal AnalyticRecorder(AnalyticRecorder? outer, Action<AnalyticRecorder> end)
+    {
+        Outer = outer;
+        _end = end;
+    }
 
     internal AnalyticRecorder? Outer { get; }
 
@@ -116,5 +142,5 @@ public sealed class AnalyticRecorder : IAnalyticSink, IDisposable
         Outer?.Flush();
     }
 
-    public void Dispose() => Analytic.EndRecord(this);
+    public void Dispose() => _end(this);
 }

@@ -1,8 +1,10 @@
+using Outposts.Engine;
+
 namespace Outposts.Game;
 
 /// <summary>
-/// The game's analytics vocabulary: each sender composes its event through one of these, so names and
-/// parameters are spelled once. Senders call <see cref="Analytic.SendBufferForce"/> themselves where they must.
+/// The game's analytics vocabulary: each sender composes its event through one of these, with its own scene,
+/// so names and parameters are spelled once. Senders call <see cref="Analytic.SendBufferForce"/> themselves where they must.
 /// </summary>
 public static class AnalyticEvents
 {
@@ -25,9 +27,9 @@ public static class AnalyticEvents
     public static string LevelName(string levelObjectName, int stage) => levelObjectName + "_" + stage;
 
     /// <summary>A match starts. Skin ids are absent when none is selected.</summary>
-    public static void LevelStart(int levelCount, int levelNumber, string levelName, int levelLoop, int locationNumber,
+    public static void LevelStart(Scene? scene, int levelCount, int levelNumber, string levelName, int levelLoop, int locationNumber,
         string? skinBuilding, string? skinFighter, string? skinColor) =>
-        Analytic.Send(LEVEL_START,
+        Analytic.Send(scene, LEVEL_START,
             ("level_count", levelCount),
             ("level_number", levelNumber),
             ("level_name", levelName),
@@ -38,9 +40,9 @@ public static class AnalyticEvents
             ("skin_color", skinColor));
 
     /// <summary>A match ends or is abandoned.</summary>
-    public static void LevelFinish(string result, int time, int levelCount, int levelNumber, string levelName, int levelLoop,
+    public static void LevelFinish(Scene? scene, string result, int time, int levelCount, int levelNumber, string levelName, int levelLoop,
         int rewardSoft, int zones, int units, int locationNumber, string? skinBuilding, string? skinFighter, string? skinColor) =>
-        Analytic.Send(LEVEL_FINISH,
+        Analytic.Send(scene, LEVEL_FINISH,
             ("result", result),
             ("time", time),
             ("level_count", levelCount),
@@ -56,21 +58,21 @@ public static class AnalyticEvents
             ("skin_color", skinColor));
 
     /// <summary>A skin was unlocked; <paramref name="skinType"/> is the type's name ("Fighter", "Building", "Color").</summary>
-    public static void SkinUnlock(string skinName, string unlockType, string skinType) =>
-        Analytic.Send(SKIN_UNLOCK,
+    public static void SkinUnlock(Scene? scene, string skinName, string unlockType, string skinType) =>
+        Analytic.Send(scene, SKIN_UNLOCK,
             ("skin_name", skinName),
             ("unlock_type", unlockType),
             ("skin_type", skinType));
 
     /// <summary>The rate prompt closed; 0 stars when closed without rating.</summary>
-    public static void RateUs(string showReason, int rateResult) =>
-        Analytic.Send(RATE_US,
+    public static void RateUs(Scene? scene, string showReason, int rateResult) =>
+        Analytic.Send(scene, RATE_US,
             ("show_reason", showReason),
             ("rate_result", rateResult));
 
     /// <summary>An interstitial opportunity opened or a rewarded video was asked for.</summary>
-    public static void VideoAdsAvailable(string adType, string placement, bool connection, string result = "success") =>
-        Analytic.Send(VIDEO_ADS_AVAILABLE,
+    public static void VideoAdsAvailable(Scene? scene, string adType, string placement, bool connection, string result = "success") =>
+        Analytic.Send(scene, VIDEO_ADS_AVAILABLE,
             ("ad_type", adType),
             ("placement", placement),
             ("result", result),

@@ -16,7 +16,7 @@ public sealed class AnalyticsSessionRecord
 
 /// <summary>
 /// The desktop's analytics session: a local record of the session, and, when asked for, every event of the
-/// session appended as JSON lines to "analytics.jsonl" in the data folder.
+/// game scene during the session appended as JSON lines to "analytics.jsonl" in the data folder.
 /// </summary>
 public sealed class LocalAnalyticsSession : IAnalyticsSessionService
 {
@@ -24,21 +24,24 @@ public sealed class LocalAnalyticsSession : IAnalyticsSessionService
     /// <summary>Set to 1 to write the events of every session to the data folder.</summary>
     public const string FILE_SETTING = "OUTPOSTS_ANALYTICS_FILE";
 
+    private readonly Scene _scene;
     private readonly string _dataFolder;
     private readonly bool _writeEventsToFile;
     private readonly Func<DateTime> _utcClock;
     private JsonLinesAnalyticSink? _fileSink;
 
-    public LocalAnalyticsSession(string dataFolder, bool writeEventsToFile, Func<DateTime>? utcClock = null)
+    /// <param name="scene">The game scene whose events the session writes.</param>
+    public LocalAnalyticsSession(Scene scene, string dataFolder, bool writeEventsToFile, Func<DateTime>? utcClock = null)
     {
+        _scene = scene;
         _dataFolder = dataFolder;
         _writeEventsToFile = writeEventsToFile;
         _utcClock = utcClock ?? (() => DateTime.UtcNow);
     }
 
     /// <summary>Reads the file setting from the environment.</summary>
-    public static LocalAnalyticsSession FromEnvironment(string dataFolder) =>
-        new(dataFolder, Environment.GetEnvironmentVariable(FILE_SETTING) == "1");
+    public static LocalAnalyticsSession FromEnvironment(Scene scene, string dataFolder) =>
+        new(scene, dataFolder, Environment.GetEnvironmentVariable(FILE_SETTING) == "1");
 
     public AnalyticsSessionRecord? Session { get; private set; }
     public string EventsPath => Path.Combine(_dataFolder, FILE_NAME);
@@ -50,7 +53,7 @@ public sealed class LocalAnalyticsSession : IAnalyticsSessionService
         if (_writeEventsToFile)
         {
             _fileSink = new JsonLinesAnalyticSink(EventsPath, _utcClock);
-            Analytic.Sink = _fileSink;
+            Analytic.SetSink(_scene, _fileSink);
         }
         Log.Info(nameof(LocalAnalyticsSession), $"Session started (app {appId}, channel {channelId})");
     }
@@ -74,7 +77,7 @@ public sealed class LocalAnalyticsSession : IAnalyticsSessionService
         Session.EndedUtc = _utcClock();
         if (_fileSink != null)
         {
-            if (ReferenceEquals(Analytic.Sink, _fileSink)) Analytic.Sink = DroppingAnalyticSink.Instance;
+            if (ReferenceEquals(Analytic.SinkOf(_scene), _fileSink)) Analytic.SetSink(_scene, null);
             _fileSink.Dispose();
             _fileSink = null;
         }

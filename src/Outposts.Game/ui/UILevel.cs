@@ -20,7 +20,7 @@ public sealed class UILevel : Component
 
     protected override void Start()
     {
-        _subscribed = LevelSystem.Instance;
+        _subscribed = LevelSystem.InstanceIn(Scene);
         if (_subscribed == null)
         {
             Log.Error(nameof(UILevel), $"'{Name}' found no level list; the label stays as it is");

@@ -5,7 +5,6 @@ using Outposts.Game.Tests.Match;
 namespace Outposts.Game.Tests.Ads;
 
 /// <summary>The ads of the whole game on a headless host, driven through the scripted publisher library.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class AdsInGameTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 3);

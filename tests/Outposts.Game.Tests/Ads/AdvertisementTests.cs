@@ -3,7 +3,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Ads;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class AdvertisementTests
 {
     /// <summary>One interstitial request: the caller's level and the game time at which it is made.</summary>
@@ -32,7 +31,7 @@ public sealed class AdvertisementTests
     {
         _ = name;
         using var ads = new AdsScene();
-        using var recorder = Analytic.Record();
+        using var recorder = Analytic.Record(ads.Scene);
         var openedAt = new List<int>();
         for (var i = 0; i < requests.Length; i++)
         {
@@ -114,7 +113,7 @@ public sealed class AdvertisementTests
     public void A_rewarded_request_goes_to_the_bridge_and_pays_only_when_the_library_reports_the_reward()
     {
         using var ads = new AdsScene();
-        using var recorder = Analytic.Record();
+        using var recorder = Analytic.Record(ads.Scene);
         var calls = new List<string>();
 
         ads.Ads.ShowRewardedVideo(() => calls.Add("success"), () => calls.Add("fail"), () => calls.Add("completion"), "multiply_soft_on_win");

@@ -4,7 +4,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Ads;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class PublisherBridgeTests
 {
     private static readonly string Reward = Message.Json(Constants.ON_REWARD, Constants.CALLBACK_OBJ_REWARD, "1");
@@ -151,7 +150,7 @@ public sealed class PublisherBridgeTests
         var order = new List<string>();
         var o = new Outcome();
         ads.Ads.ShowRewardedVideo(() => order.Add("reward"), null, null, "p");
-        KestoSDKManager.musicResumeAction = () => order.Add("music");
+        using (ads.Scene.MakeCurrent()) KestoSDKManager.musicResumeAction = () => order.Add("music");
 
         ads.Answer(Reward, native: true);
         ads.Answer("broken", native: true);
@@ -187,6 +186,7 @@ public sealed class PublisherBridgeTests
     {
         using var ads = new AdsScene();
         var button = ads.Scene.CreateObject("AdButton").AddComponent<AdCall>();
+        using var current = ads.Scene.MakeCurrent();
         for (var i = 0; i < 3; i++) button.AdCallFunction();
         Assert.Equal(3, AdCall.winCount);
         button.AdCallFunction();

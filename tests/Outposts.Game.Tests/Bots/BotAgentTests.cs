@@ -6,7 +6,6 @@ using Tamsel.Bot.V3;
 namespace Outposts.Game.Tests.Bots;
 
 /// <summary>Agents on a small live stage; they read the static group registry, so they run with its other users.</summary>
-[Collection(nameof(GroupRegistry))]
 public sealed class BotAgentTests
 {
     private readonly FighterWorld _world = new();
@@ -63,7 +62,7 @@ public sealed class BotAgentTests
         Run(agent, 12f);
         Assert.True(decisions.Count >= 3, $"only {decisions.Count} decisions in 12 s");
         Assert.All(decisions, d => Assert.Equal(BotV3.DecisionType.Wait, d));
-        Assert.DoesNotContain(FighterGroupsSystem.GetActiveGroups(), g => g.Owner == PlayerType.Third);
+        Assert.DoesNotContain(FighterGroupRegistry.Of(_world.Scene).GetActiveGroups(), g => g.Owner == PlayerType.Third);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Tamsel.Bot.V3;
 namespace Outposts.Game.Tests.Bots;
 
 /// <summary>The opponents in the composed game scene, on the repository's content.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class BotMatchTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 11);

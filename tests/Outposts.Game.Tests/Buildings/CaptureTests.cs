@@ -15,11 +15,11 @@ public class CaptureTests
         world.Prepare();
         var seen = new List<(float, PlayerType)>();
         var occupied = new List<(Building, PlayerType)>();
-        Building.BuildingOccupied += (b, p) => { if (b == neutral) occupied.Add((b, p)); };
-        Fighter.FighterDied += f =>
+        using var occupations = Listen.BuildingOccupied(world.Scene, (b, p) => { if (b == neutral) occupied.Add((b, p)); });
+        using var deaths = Listen.FighterDied(world.Scene, f =>
         {
-            if (f.SceneOrNull == world.Scene && f.Target == neutral) seen.Add((neutral.CurrentPopulation, neutral.Owner));
-        };
+            if (f.Target == neutral) seen.Add((neutral.CurrentPopulation, neutral.Owner));
+        });
 
         home.SendTo(neutral);
         Assert.True(world.Host.StepUntil(() => world.Movement.Count == 0, 600));
@@ -93,7 +93,7 @@ public class CaptureTests
         var b = world.AddBuilding("B", new Vector2(0, 0), PlayerType.Neutral, 5);
         world.Prepare();
         var events = new List<PlayerType>();
-        Building.BuildingOccupied += (building, p) => { if (building == b) events.Add(p); };
+        using var occupations = Listen.BuildingOccupied(world.Scene, (building, p) => { if (building == b) events.Add(p); });
 
         b.SetStartOwner(PlayerType.Third);
 

@@ -5,7 +5,6 @@ using Outposts.Game.Tests.Match;
 namespace Outposts.Game.Tests.Buildings;
 
 /// <summary>The building template's look on a two-stage level: the first stage played, the second frozen.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class PresentationTests
 {
     private static MatchScene NewMatch() => new(MatchScene.BuildLevel("Look",

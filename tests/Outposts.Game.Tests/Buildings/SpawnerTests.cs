@@ -6,16 +6,15 @@ namespace Outposts.Game.Tests.Buildings;
 
 public class SpawnerTests
 {
-    private static List<(float time, int count)> RecordWaves(FighterWorld world)
+    private static List<(float time, int count)> RecordWaves(FighterWorld world, out IDisposable subscription)
     {
         var waves = new List<(float time, int count)>();
-        Fighter.FighterCreated += f =>
+        subscription = Listen.FighterCreated(world.Scene, f =>
         {
-            if (f.SceneOrNull != world.Scene) return;
             var now = world.Scene.Time.Time;
             if (waves.Count > 0 && MathF.Abs(waves[^1].time - now) < 1e-4f) waves[^1] = (now, waves[^1].count + 1);
             else waves.Add((now, 1));
-        };
+        });
         return waves;
     }
 
@@ -26,7 +25,8 @@ public class SpawnerTests
         var home = world.AddBuilding("Home", new Vector2(0, 0), PlayerType.First, 12);
         var far = world.AddBuilding("Far", new Vector2(40, 0), PlayerType.Neutral, 0);
         world.Prepare();
-        var waves = RecordWaves(world);
+        var waves = RecordWaves(world, out var subscription);
+        using var _ = subscription;
         var start = world.Scene.Time.Time;
 
         home.SendTo(far);
@@ -34,7 +34,7 @@ public class SpawnerTests
 
         Assert.Equal([5, 5, 2], waves.ConvertAll(w => w.count));
         Assert.Equal([0f, 0.25f, 0.5f], waves.ConvertAll(w => MathF.Round(w.time - start, 3)));
-        var group = FighterWorld.GroupOf(home);
+        var group = world.GroupOf(home);
         Assert.NotNull(group);
         Assert.Equal(12, group.Amount);
         Assert.Equal(0f, home.CurrentPopulation);
@@ -48,7 +48,8 @@ public class SpawnerTests
         var home = world.AddBuilding("Home", new Vector2(0, 0), PlayerType.First, 7);
         var far = world.AddBuilding("Far", new Vector2(40, 0), PlayerType.Neutral, 0);
         world.Prepare();
-        var waves = RecordWaves(world);
+        var waves = RecordWaves(world, out var subscription);
+        using var _ = subscription;
 
         home.SendTo(far);
         home.Population!.Remove(1); // enemies arrived: 7 → 2 after the first wave, then 1
@@ -68,7 +69,7 @@ public class SpawnerTests
 
         home.SendTo(far);
 
-        var group = FighterWorld.GroupOf(home);
+        var group = world.GroupOf(home);
         Assert.NotNull(group);
         Assert.Equal(0, group.Amount);
         Assert.False(home.Spawner!.IsSending);
@@ -110,13 +111,12 @@ public class SpawnerTests
         var far = world.AddBuilding("Far", new Vector2(20, 0), PlayerType.Neutral, 0);
         world.Prepare();
         var ys = new List<float>();
-        Fighter.FighterCreated += f =>
+        using var subscription = Listen.FighterCreated(world.Scene, f =>
         {
-            if (f.SceneOrNull != world.Scene) return;
             // The second waypoint is the point at the fighter's step on the first full-width section.
             var waypoints = FighterWorld.Get<Queue<Vector3>>(f, "_path").ToArray();
             ys.Add(MathF.Round(waypoints[1].Y, 3));
-        };
+        });
 
         home.SendTo(far);
 

@@ -65,7 +65,7 @@ public class TemplateTests
         b.SetStartOwner(PlayerType.Second);
         a.Population!.SetStartAmount(1);
         b.Population!.SetStartAmount(1);
-        Fighter.FighterCreated += f => { if (f.SceneOrNull == scene) f.GetComponent<SpriteRenderer>()!.Color = f.Owner == PlayerType.First ? Color.Blue : Color.Red; };
+        using var tint = Listen.FighterCreated(scene, f => f.GetComponent<SpriteRenderer>()!.Color = f.Owner == PlayerType.First ? Color.Blue : Color.Red);
 
         a.SendTo(b);
         b.SendTo(a);

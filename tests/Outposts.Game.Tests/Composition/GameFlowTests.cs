@@ -5,7 +5,6 @@ using Outposts.Game.Tests.Match;
 namespace Outposts.Game.Tests.Composition;
 
 /// <summary>The whole game on a headless host: loading screen, menu, countdown, match, result, next stage.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class GameFlowTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 3);
@@ -47,7 +46,7 @@ public sealed class GameFlowTests : IDisposable
     public void Loading_screen_hands_over_to_the_menu_once_the_first_level_exists()
     {
         Assert.True(_host.StepUntil(() => _game.Game != null, 60), "the game scene never became active");
-        Assert.True(_host.StepUntil(() => _game.Loader!.GetComponent<GameLoader>() != null && LevelController.IsFirstLoaded && Game.LevelController.CurrentLevel != null, 120));
+        Assert.True(_host.StepUntil(() => _game.Loader!.GetComponent<GameLoader>() != null && LevelController.IsFirstLoadedIn(_game.Game!.Scene) && Game.LevelController.CurrentLevel != null, 120));
         _host.Step(30);
         Assert.Equal("Menu", Graph.ActiveNode);
         var loadingView = _game.LaunchScene!.Find("LoadingView")!.GetComponent<View>()!;

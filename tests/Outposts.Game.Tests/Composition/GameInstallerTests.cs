@@ -3,7 +3,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Composition;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class GameInstallerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 7);

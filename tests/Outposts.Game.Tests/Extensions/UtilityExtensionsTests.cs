@@ -201,7 +201,7 @@ public class SingletonTests
     {
         var host = new HeadlessHost();
         var first = host.Scene.CreateObject("first").AddComponent<Music>();
-        Assert.Same(first, Music.Instance);
+        Assert.Same(first, Music.InstanceIn(host.Scene));
 
         using var log = Log.Capture();
         var secondObject = host.Scene.CreateObject("second");
@@ -210,13 +210,29 @@ public class SingletonTests
         host.Step();
         Assert.False(second.IsAlive);
         Assert.True(secondObject.IsAlive);
-        Assert.Same(first, Music.Instance);
+        Assert.Same(first, Music.InstanceIn(host.Scene));
 
         host.Scene.Destroy(first.GameObject);
         host.Step();
-        Assert.Null(Music.Instance);
+        Assert.Null(Music.InstanceIn(host.Scene));
         var third = host.Scene.CreateObject("third").AddComponent<Music>();
-        Assert.Same(third, Music.Instance);
+        Assert.Same(third, Music.InstanceIn(host.Scene));
+    }
+
+    [Fact]
+    public void Each_scene_has_its_own_instance_and_the_static_name_answers_for_the_current_scene()
+    {
+        var one = new HeadlessHost().Scene;
+        var two = new HeadlessHost().Scene;
+        using var log = Log.Capture();
+        var inOne = one.CreateObject("music").AddComponent<Music>();
+        var inTwo = two.CreateObject("music").AddComponent<Music>();
+
+        Assert.Empty(log.Texts);
+        Assert.True(inTwo.IsAlive);
+        using (one.MakeCurrent()) Assert.Same(inOne, Music.Instance);
+        using (two.MakeCurrent()) Assert.Same(inTwo, Music.Instance);
+        Assert.Throws<InvalidOperationException>(() => Music.Instance);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class ContactTests
         var b = world.AddBuilding("B", new Vector2(20, 0), PlayerType.Second, 1);
         world.Prepare();
         var deathsAt = new List<float>();
-        Fighter.FighterDied += f => { if (f.SceneOrNull == world.Scene) deathsAt.Add(MathF.Round(f.Transform.Position.X)); };
+        using var died = Listen.FighterDied(world.Scene, f => deathsAt.Add(MathF.Round(f.Transform.Position.X)));
 
         a.SendTo(b);
         b.SendTo(a);
@@ -62,9 +62,9 @@ public class ContactTests
         var b = world.AddBuilding("B", new Vector2(20, 0), PlayerType.Second, 0);
         world.Prepare();
         var deaths = 0;
-        Fighter.FighterDied += f => { if (f.SceneOrNull == world.Scene) deaths++; };
+        using var deathEvents = Listen.FighterDied(world.Scene, _ => deaths++);
         a.SendTo(b);
-        var group = FighterWorld.GroupOf(a)!;
+        var group = world.GroupOf(a)!;
         var fighter = world.Scene.FindComponent<Fighter>()!;
 
         var died = 0;

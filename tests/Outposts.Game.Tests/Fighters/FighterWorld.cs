@@ -86,11 +86,11 @@ internal sealed class FighterWorld
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds);
 
-    /// <summary>The newest registered group sent from <paramref name="source"/> (other tests register groups too).</summary>
-    public static FighterGroup? GroupOf(Building source)
+    /// <summary>The newest registered group of this scene sent from <paramref name="source"/>.</summary>
+    public FighterGroup? GroupOf(Building source)
     {
         FighterGroup? found = null;
-        foreach (var g in FighterGroupsSystem.GetActiveGroups())
+        foreach (var g in FighterGroupRegistry.Of(Scene).GetActiveGroups())
             if (g.Source == source && (found == null || g.StartTimestamp >= found.StartTimestamp)) found = g;
         return found;
     }

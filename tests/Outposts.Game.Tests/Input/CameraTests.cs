@@ -4,7 +4,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Input;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class CameraControllerV2Tests
 {
     private static readonly CameraSettings Default = new(new Vector3(1, 2, -10), 20f);

@@ -5,7 +5,6 @@ using Outposts.Game.Tests.Match;
 namespace Outposts.Game.Tests.Input;
 
 /// <summary>The player's first move in the composed game scene on the first shipped level.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class ComposedGameInputTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 3);

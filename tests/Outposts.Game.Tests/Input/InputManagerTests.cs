@@ -4,7 +4,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Input;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class InputManagerTests
 {
     private static readonly Vector2 Ground = new(-6, 2);

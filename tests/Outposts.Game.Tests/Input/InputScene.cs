@@ -62,9 +62,11 @@ internal sealed class InputScene : IDisposable
         Arrows = input.AddComponent<TargetArrow>();
         services.InjectTree(input);
         scene.Attach(input);
-        InputManager.Sent += OnSent;
+        _sent = Listen.Sent(scene, OnSent);
         Match.Host.Step();
     }
+
+    private readonly IDisposable _sent;
 
     private void OnSent() => SentCount++;
 
@@ -100,7 +102,7 @@ internal sealed class InputScene : IDisposable
 
     public void Dispose()
     {
-        InputManager.Sent -= OnSent;
+        _sent.Dispose();
         Match.Dispose();
     }
 }

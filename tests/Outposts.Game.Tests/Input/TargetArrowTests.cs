@@ -4,7 +4,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Input;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class TargetArrowTests
 {
     private static float AngleTo(Vector2 from, Vector2 to) => MathF.Atan2(to.Y - from.Y, to.X - from.X) * 180f / MathF.PI;

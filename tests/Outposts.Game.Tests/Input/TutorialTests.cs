@@ -4,7 +4,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Input;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class TutorialTests
 {
     /// <summary>The player's start building (scale 2) at (0, 0); buildings at (4, 0) and (0, 4) tie, (0, -6) farther.</summary>

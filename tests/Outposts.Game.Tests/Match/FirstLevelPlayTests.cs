@@ -3,7 +3,6 @@ using Outposts.Engine;
 
 namespace Outposts.Game.Tests.Match;
 
-[Collection(LevelSystemCollection.Name)]
 public class FirstLevelPlayTests
 {
     [Fact]

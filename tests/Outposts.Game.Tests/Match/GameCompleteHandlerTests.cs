@@ -3,7 +3,6 @@ using static Outposts.Game.GameplayController;
 
 namespace Outposts.Game.Tests.Match;
 
-[Collection(LevelSystemCollection.Name)]
 public class GameCompleteHandlerTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Outposts.Engine;
 
 namespace Outposts.Game.Tests.Match;
 
-[Collection(LevelSystemCollection.Name)]
 public class GameLoaderTests
 {
     /// <summary>Scenes that build a third of the way per frame and hold at 0.9 until allowed.</summary>
@@ -13,6 +12,9 @@ public class GameLoaderTests
         private readonly List<(string name, SceneLoadOperation op, bool unload)> _running = [];
 
         public bool StartLoad { get; set; }
+
+        /// <summary>The scene a finished load hands over.</summary>
+        public Scene? Built { get; set; }
 
         public bool IsLoaded(string sceneName) => Loaded.Contains(sceneName);
 
@@ -41,7 +43,11 @@ public class GameLoaderTests
                 if (op.Progress < 1f) continue;
                 op.IsDone = true;
                 if (unload) Loaded.Remove(name);
-                else Loaded.Add(name);
+                else
+                {
+                    Loaded.Add(name);
+                    op.Scene = Built;
+                }
                 Journal.Add($"{(unload ? "unloaded" : "active")} {name}");
             }
         }
@@ -56,11 +62,11 @@ public class GameLoaderTests
     [Fact]
     public void The_game_scene_is_held_at_90_percent_until_the_launch_screen_is_done_and_the_tutorial_goes_first()
     {
-        // The first level of the app exists (the loading screen then hides as soon as the scene is in).
-        using (new MatchScene(MatchScene.BuildLevel("First", [Spot.Player(0, 0)]))) Assert.True(LevelController.IsFirstLoaded);
+        // The game scene's first level exists (the loading screen then hides as soon as the scene is in).
+        using var game = new MatchScene(MatchScene.BuildLevel("First", [Spot.Player(0, 0)]));
         var host = new HeadlessHost();
         host.Platform.AppVersion = "2.3.1";
-        var scenes = new SteppedScenes();
+        var scenes = new SteppedScenes { Built = game.Host.Scene };
         host.Scene.Services.Register<ISceneLoader>(scenes);
         host.Scene.Services.Register<ILaunchGate>(scenes);
         host.Scene.CreateObject("Driver").AddComponent<Driver>().Scenes = scenes;
@@ -87,5 +93,24 @@ public class GameLoaderTests
         Assert.Equal("active MainScene", scenes.Journal[^1]);
         Assert.Equal(1f, bar.Value);
         Assert.False(view.IsShown);
+    }
+
+    [Fact]
+    public void The_loading_screen_stays_until_the_loaded_scene_has_its_first_level()
+    {
+        var host = new HeadlessHost();
+        var scenes = new SteppedScenes { Built = new HeadlessHost().Scene, StartLoad = true };
+        host.Scene.Services.Register<ISceneLoader>(scenes);
+        host.Scene.Services.Register<ILaunchGate>(scenes);
+        host.Scene.CreateObject("Driver").AddComponent<Driver>().Scenes = scenes;
+        var view = host.Scene.CreateCanvas("Loading").AddView("LoadingView");
+        var template = new GameObject("Loader");
+        template.AddComponent<GameLoader>().Configure([view], null, null);
+        host.Scene.Instantiate(template).GetComponent<GameLoader>()!.StartSceneLoading();
+
+        host.StepSeconds(2f);
+
+        Assert.Equal("active MainScene", scenes.Journal[^1]);
+        Assert.True(view.IsShown);
     }
 }

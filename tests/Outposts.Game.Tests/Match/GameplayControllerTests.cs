@@ -4,7 +4,6 @@ using static Outposts.Game.GameplayController;
 
 namespace Outposts.Game.Tests.Match;
 
-[Collection(LevelSystemCollection.Name)]
 public class GameplayControllerTests
 {
     // Every stage of these levels is won as soon as it runs (no bot) or lost (no player).
@@ -158,7 +157,7 @@ public class GameplayControllerTests
         using var match = new MatchScene(MatchScene.BuildLevel("M", Winnable));
         match.Host.Step(2);
 
-        Assert.True(LevelController.IsFirstLoaded);
+        Assert.True(LevelController.IsFirstLoadedIn(match.Host.Scene));
         Assert.Equal("BGMusic", match.Host.Audio.CurrentPlaylist);
         Assert.Equal([new PublisherCall(Constants.SHOW_BANNER_AD, "1", match.Ads.Calls[0].Frame)], match.Ads.Calls);
     }
@@ -179,8 +178,8 @@ public class GameplayControllerTests
     [Fact]
     public void The_first_match_after_installation_reports_its_start_as_try_1_of_level_1()
     {
-        using var record = Analytic.Record();
         using var match = new MatchScene(MatchScene.BuildLevel("First", [Spot.Player(-2, 0), Spot.Bot(2, 0)]), listLength: 3);
+        using var record = Analytic.Record(match.Host.Scene);
 
         match.Start();
 
@@ -201,8 +200,8 @@ public class GameplayControllerTests
     [Fact]
     public void A_break_reports_the_match_as_left_with_no_reward_before_it_stops_and_reloads()
     {
-        using var record = Analytic.Record();
         using var match = new MatchScene(MatchScene.BuildLevel("Left", [Spot.Player(-2, 0), Spot.Bot(2, 0)]));
+        using var record = Analytic.Record(match.Host.Scene);
         match.Start();
         match.Host.StepSeconds(2f);
         var reportedWhenStopped = false;
@@ -231,8 +230,8 @@ public class GameplayControllerTests
     [Fact]
     public void A_report_sent_after_the_last_stage_was_won_names_the_next_location_and_the_stage_played()
     {
-        using var record = Analytic.Record();
         using var match = new MatchScene(MatchScene.BuildLevel("Won", Winnable), listLength: 3);
+        using var record = Analytic.Record(match.Host.Scene);
 
         Assert.Equal(StopType.Win, match.Play());
         match.Gameplay.SendAnalytic(40);

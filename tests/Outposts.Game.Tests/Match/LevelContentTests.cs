@@ -4,7 +4,6 @@ using Outposts.Engine;
 namespace Outposts.Game.Tests.Match;
 
 /// <summary>Checks the level list and every level shipped in content/levels.</summary>
-[Collection(LevelSystemCollection.Name)]
 public class LevelContentTests
 {
     private const float Aspect = 9f / 16f;

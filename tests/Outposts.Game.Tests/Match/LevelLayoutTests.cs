@@ -2,7 +2,6 @@ using Outposts.Engine;
 
 namespace Outposts.Game.Tests.Match;
 
-[Collection(LevelSystemCollection.Name)]
 public class LevelLayoutTests
 {
     private static readonly Spot[] StageWithOneBot = [Spot.Player(-2, 0), Spot.Neutral(0, 0), Spot.Bot(2, 0)];

@@ -2,7 +2,6 @@ using Outposts.Engine;
 
 namespace Outposts.Game.Tests.Match;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class LevelLoadingTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("outposts-levels-").FullName;
@@ -52,7 +51,7 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.Equal(2, level.Stages.Length);
         Assert.Equal(9f, level.CurrentCameraSettings.Size);
         Assert.Same(level, match.LevelsChanged[0]);
-        Assert.True(LevelController.IsFirstLoaded);
+        Assert.True(LevelController.IsFirstLoadedIn(match.Host.Scene));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using static Outposts.Game.LevelSystem;
 
 namespace Outposts.Game.Tests.Match;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class LevelSystemTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -201,7 +200,7 @@ public sealed class LevelSystemTests : IDisposable
         var second = Create(3);
         _host.Scene.FlushDestroyed();
 
-        Assert.Same(first, LevelSystem.Instance);
+        Assert.Same(first, LevelSystem.InstanceIn(_host.Scene));
         Assert.False(second.IsAlive);
         Assert.Contains("[LevelSystem] Instance already exist. This one will be destroyed", log.Texts);
     }

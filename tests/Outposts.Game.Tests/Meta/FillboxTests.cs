@@ -4,7 +4,6 @@ using static Outposts.Game.GameplayController;
 
 namespace Outposts.Game.Tests.Meta;
 
-[Collection(LevelSystemCollection.Name)]
 public sealed class FillboxTests
 {
     // Won as soon as it runs (no bot), lost at once (no player), or still running (both).

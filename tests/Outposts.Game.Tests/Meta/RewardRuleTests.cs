@@ -67,7 +67,6 @@ public sealed class RewardRuleTests
     }
 }
 
-[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class RewardExtractorTests
 {
     private static Rule Pick(params string[] groups) => new(Rule.RuleType.Skin, new Filter(Availability.NotAvailable, groups));

@@ -8,10 +8,11 @@ public class AnalyticTests
     [Fact]
     public void Level_events_carry_their_parameters_with_absent_skins()
     {
-        using var recorder = Analytic.Record();
-        AnalyticEvents.LevelStart(4, 2, AnalyticEvents.LevelName("Level03", 1), 0, 3, null, "fighter_2", "color_1");
-        AnalyticEvents.LevelFinish("win", 37, 3, 2, "Level03_1", 1, 44, 5, 61, 3, "building_1", null, null);
-        Analytic.SendBufferForce();
+        var scene = new HeadlessHost().Scene;
+        using var recorder = Analytic.Record(scene);
+        AnalyticEvents.LevelStart(scene, 4, 2, AnalyticEvents.LevelName("Level03", 1), 0, 3, null, "fighter_2", "color_1");
+        AnalyticEvents.LevelFinish(scene, "win", 37, 3, 2, "Level03_1", 1, 44, 5, 61, 3, "building_1", null, null);
+        Analytic.SendBufferForce(scene);
 
         var start = recorder.Events[0];
         Assert.Equal("level_start", start.Name);
@@ -36,10 +37,11 @@ public class AnalyticTests
     [Fact]
     public void Store_rate_and_ad_events_are_composed_as_their_senders_send_them()
     {
-        using var recorder = Analytic.Record();
-        AnalyticEvents.SkinUnlock("Knight", AnalyticEvents.UNLOCK_FILLBOX, "Fighter");
-        AnalyticEvents.RateUs("win_screen", 0);
-        AnalyticEvents.VideoAdsAvailable(AnalyticEvents.AD_REWARDED, "increase_offline_earning", false);
+        var scene = new HeadlessHost().Scene;
+        using var recorder = Analytic.Record(scene);
+        AnalyticEvents.SkinUnlock(scene, "Knight", AnalyticEvents.UNLOCK_FILLBOX, "Fighter");
+        AnalyticEvents.RateUs(scene, "win_screen", 0);
+        AnalyticEvents.VideoAdsAvailable(scene, AnalyticEvents.AD_REWARDED, "increase_offline_earning", false);
 
         Assert.Equal(["skin_unlock", "rate_us", "video_ads_available"], recorder.Events.Select(e => e.Name));
         Assert.Equal(new Dictionary<string, object?> { ["skin_name"] = "Knight", ["unlock_type"] = "fillbox", ["skin_type"] = "Fighter" },
@@ -54,13 +56,35 @@ public class AnalyticTests
     [Fact]
     public void A_parameter_given_twice_keeps_its_first_value_and_is_reported()
     {
-        using var recorder = Analytic.Record();
+        var scene = new HeadlessHost().Scene;
+        using var recorder = Analytic.Record(scene);
         using var log = Log.Capture();
-        Analytic.Send("custom", ("a", 1), ("a", 2), ("b", true));
-        Analytic.Send("bare");
+        using (scene.MakeCurrent())
+        {
+            Analytic.Send("custom", ("a", 1), ("a", 2), ("b", true));
+            Analytic.Send("bare");
+        }
         Assert.Equal(new Dictionary<string, object?> { ["a"] = 1, ["b"] = true }, recorder.Events[0].Parameters);
         Assert.Empty(recorder.Events[1].Parameters);
         Assert.Equal(["[Analytic] Parameter 'a' given twice in 'custom'"], log.Texts);
+    }
+
+    [Fact]
+    public void Each_scene_records_its_own_events_and_one_sent_outside_every_scene_is_dropped_with_a_line()
+    {
+        var first = new HeadlessHost().Scene;
+        var second = new HeadlessHost().Scene;
+        using var firstEvents = Analytic.Record(first);
+        using var secondEvents = Analytic.Record(second);
+        using var log = Log.Capture();
+
+        using (first.MakeCurrent()) Analytic.Send("from_first");
+        AnalyticEvents.RateUs(second, "menu", 3);
+        Analytic.Send("from_nowhere");
+
+        Assert.Equal(["from_first"], firstEvents.Events.Select(e => e.Name));
+        Assert.Equal(["rate_us"], secondEvents.Events.Select(e => e.Name));
+        Assert.Equal(["[Analytic] 'from_nowhere' was sent outside a scene and is dropped"], log.Texts);
     }
 
     [Fact]
@@ -140,27 +164,30 @@ public class TDandBuglysTests
         var folder = Directory.CreateTempSubdirectory("outposts-session-").FullName;
         try
         {
-            var session = new LocalAnalyticsSession(folder, writeEventsToFile: true);
+            var scene = new HeadlessHost().Scene;
+            var other = new HeadlessHost().Scene;
+            var session = new LocalAnalyticsSession(scene, folder, writeEventsToFile: true);
             session.StartSession("app", "desktop");
             var device = session.GetDeviceId();
             Assert.Equal(device, session.GetDeviceId());
             session.SetAccount(device);
-            Analytic.Send("session_probe_event", ("n", 1));
-            Analytic.SendBufferForce();
+            Analytic.Send(scene, "session_probe_event", ("n", 1));
+            Analytic.Send(other, "session_probe_event", ("n", 3));
+            Analytic.SendBufferForce(scene);
             session.EndSession();
-            Analytic.Send("session_probe_event", ("n", 2));
+            Analytic.Send(scene, "session_probe_event", ("n", 2));
 
             Assert.Equal("app", session.Session!.AppId);
             Assert.Equal(device, session.Session.AccountId);
             Assert.NotNull(session.Session.EndedUtc);
-            Assert.Same(DroppingAnalyticSink.Instance, Analytic.Sink);
+            Assert.Same(DroppingAnalyticSink.Instance, Analytic.SinkOf(scene));
             var probes = File.ReadAllLines(session.EventsPath).Where(l => l.Contains("session_probe_event")).ToArray();
             Assert.Single(probes);
             Assert.Contains("\"n\":1", probes[0]);
 
-            var silent = new LocalAnalyticsSession(Path.Combine(folder, "silent"), writeEventsToFile: false);
+            var silent = new LocalAnalyticsSession(scene, Path.Combine(folder, "silent"), writeEventsToFile: false);
             silent.StartSession("app", "desktop");
-            Analytic.Send("session_probe_event");
+            Analytic.Send(scene, "session_probe_event");
             silent.EndSession();
             Assert.False(File.Exists(silent.EventsPath));
         }

@@ -5,7 +5,6 @@ using static Outposts.Game.Tests.Skins.ColourVision;
 namespace Outposts.Game.Tests.Skins;
 
 /// <summary>The shipped skin content: what the store offers, what bots wear, and whether owners can be told apart.</summary>
-[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class CatalogueTests
 {
     private static readonly Lazy<SkinCatalogue> Shipped = new(() =>

@@ -3,7 +3,6 @@ using static Outposts.Game.Tests.Skins.SkinFixture;
 
 namespace Outposts.Game.Tests.Skins;
 
-[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class RiskSkinTests
 {
     private static SkinFixture WithLocked(bool isIgnorePrefs = false)

@@ -8,7 +8,6 @@ namespace Outposts.Game.Tests.Skins;
 /// <summary>
 /// A main scene with the match counters, the skin system and the skin manager over one preferences store.
 /// <see cref="Restart"/> builds the scene again over the same store, as a new launch of the game would.
-/// The level list is one per app, so tests using this fixture join the level-list collection and dispose it.
 /// </summary>
 internal sealed class SkinFixture : IDisposable
 {

@@ -4,7 +4,6 @@ using static Outposts.Game.Tests.Skins.SkinFixture;
 
 namespace Outposts.Game.Tests.Skins;
 
-[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class SkinManagerTests
 {
     private static readonly PlayerType[] Bots =

@@ -5,7 +5,6 @@ using static Outposts.Game.Tests.Skins.SkinFixture;
 
 namespace Outposts.Game.Tests.Skins;
 
-[Collection(Outposts.Game.Tests.Match.LevelSystemCollection.Name)]
 public sealed class SkinSystemTests
 {
     private static SkinFixture Basic()

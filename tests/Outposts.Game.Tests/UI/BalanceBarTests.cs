@@ -3,7 +3,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.UI;
 
-[Collection(LevelSystemCollection.Name)]
 public class BalanceBarTests
 {
     private static readonly Spot[] ThreeOwners = [Spot.Player(-3, 0), Spot.Bot(3, 0), Spot.Neutral(0, 3)];

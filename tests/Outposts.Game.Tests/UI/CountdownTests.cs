@@ -4,7 +4,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.UI;
 
-[Collection(LevelSystemCollection.Name)]
 public class CountdownTests
 {
     private sealed record Timeline(long Go, long HideStarted, long Started, long Last);

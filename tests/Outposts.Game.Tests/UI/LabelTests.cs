@@ -3,7 +3,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.UI;
 
-[Collection(LevelSystemCollection.Name)]
 public class LabelTests
 {
     private static readonly Spot[] Winnable = [Spot.Player(-2, 0), Spot.Neutral(2, 0)];

@@ -3,7 +3,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.UI;
 
-[Collection(LevelSystemCollection.Name)]
 public class PlayersLeftTests
 {
     private static (HudScene hud, UIPlayersLeftBalance widget, Slider slider, Label label) Scene(params Spot[] spots)

@@ -3,7 +3,6 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.UI;
 
-[Collection(LevelSystemCollection.Name)]
 public class WidgetLifecycleTests
 {
     [Fact]

@@ -129,7 +129,8 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
     {
         Func<int, PlayerType, Building.StateInfo>? live = UseLiveCaptureLookup || start.CaptureInfo == null ? LiveCapture : null;
         var capture = UseLiveCaptureLookup ? null : start.CaptureInfo;
-        return new BotSimulation(_preset!, _owner, this, capture, live, _isDebugEnabled ? _debugger : null, _buildings);
+        var tuning = SceneOrNull is { } scene ? PopulationTuning.Of(scene) : null;
+        return new BotSimulation(_preset!, _owner, this, capture, live, _isDebugEnabled ? _debugger : null, _buildings, tuning);
     }
 
     private Building.StateInfo LiveCapture(int building, PlayerType owner) => _buildings[building].AttackedStateInfo(owner);
@@ -220,7 +221,7 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
             _present[(int)b.Owner] = true;
         }
 
-        var live = FighterGroupsSystem.GetActiveGroups();
+        var live = FighterGroupRegistry.Of(Scene).GetActiveGroups();
         var groups = new List<GroupModel>(live.Length);
         for (var i = 0; i < live.Length; i++)
         {

@@ -20,6 +20,8 @@ internal sealed class BotSimulation
     private readonly Func<int, PlayerType, Building.StateInfo>? _liveCapture;
     private readonly IBotV3Debugger? _debugger;
     private readonly Building[]? _liveBuildings;
+    private readonly float _blockSeconds;
+    private readonly int _spawnOnOccupation;
 
     private GroupModel.Segment[] _mine = new GroupModel.Segment[16];
     private GroupModel.Segment[] _theirs = new GroupModel.Segment[16];
@@ -32,8 +34,12 @@ internal sealed class BotSimulation
     }
 
     public BotSimulation(BotPresetV3 preset, PlayerType owner, ILaneSource lanes, Building.StateInfo[]? capture,
-        Func<int, PlayerType, Building.StateInfo>? liveCapture = null, IBotV3Debugger? debugger = null, Building[]? liveBuildings = null)
+        Func<int, PlayerType, Building.StateInfo>? liveCapture = null, IBotV3Debugger? debugger = null, Building[]? liveBuildings = null,
+        PopulationTuning? tuning = null)
     {
+        // Copied, not kept: the worker must not read what the main thread may change.
+        _blockSeconds = tuning?.BlockPopulationSeconds ?? PopulationTuning.DEFAULT_BLOCK_POPULATION_SECONDS;
+        _spawnOnOccupation = tuning?.SpawnAmountOnOccupation ?? 0;
         _preset = preset;
         _owner = owner;
         _lanes = lanes;
@@ -328,7 +334,7 @@ internal sealed class BotSimulation
                 b.SpawnLimit = info.SpawnLimit;
                 b.AttackRate = 0f;
                 b.AttackRadius = 0f;
-                b.CurrentPopulation = arriving - b.CurrentPopulation + Population.SPAWN_AMOUNT_ON_OCCUPATION;
+                b.CurrentPopulation = arriving - b.CurrentPopulation + _spawnOnOccupation;
             }
             b.LastActionTimestamp = t;
             buildings[g.Target] = b;
@@ -342,9 +348,9 @@ internal sealed class BotSimulation
         return default;
     }
 
-    public static void UpdateSpawnBuildings(List<BuildingModel> buildings, float t, float step)
+    public void UpdateSpawnBuildings(List<BuildingModel> buildings, float t, float step)
     {
-        var block = Population.BLOCK_POPULATION_SECONDS;
+        var block = _blockSeconds;
         for (var i = 0; i < buildings.Count; i++)
         {
             var b = buildings[i];

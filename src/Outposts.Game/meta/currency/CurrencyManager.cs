@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Outposts.Engine;
 
 namespace Tamsel.Currency;
@@ -11,9 +10,12 @@ public sealed class CurrencyManager : Component
 {
     private const string Source = "Tamsel.Currency.CurrencyManager";
 
-    // The first live manager of each scene. Keyed by scene (not one static) so that separate scenes, such as
-    // those of tests running side by side, each have their own; a destroyed manager frees its place.
-    private static readonly ConditionalWeakTable<Scene, CurrencyManager> _instance = new();
+    // The first live manager of the scene, kept by the scene so that separate games each have their own; a
+    // destroyed manager frees its place.
+    private sealed class Registered
+    {
+        public CurrencyManager? Instance;
+    }
 
     [Configured] private bool _dontDestroyOnLoad;
     [Configured] private Currency[] _currenciesObjects = [];
@@ -28,13 +30,15 @@ public sealed class CurrencyManager : Component
 
     protected override void Awake()
     {
-        if (_instance.TryGetValue(Scene, out var existing) && existing.IsAlive && !ReferenceEquals(existing, this))
+        var registered = Scene.Local<Registered>();
+        var existing = registered.Instance;
+        if (existing != null && existing.IsAlive && !ReferenceEquals(existing, this))
         {
             Log.Warning(Source, "Instance already exist! This one will be destroyed");
             Scene.Destroy(this);
             return;
         }
-        _instance.AddOrUpdate(Scene, this);
+        registered.Instance = this;
         if (_dontDestroyOnLoad) GameObject.KeepAcrossLoads = true;
 
         if (_currenciesObjects == null || _currenciesObjects.Length == 0)
@@ -62,8 +66,8 @@ public sealed class CurrencyManager : Component
 
     protected override void OnDestroy()
     {
-        if (SceneOrNull != null && _instance.TryGetValue(SceneOrNull, out var registered) && ReferenceEquals(registered, this))
-            _instance.Remove(SceneOrNull);
+        if (SceneOrNull?.Local<Registered>() is { } registered && ReferenceEquals(registered.Instance, this))
+            registered.Instance = null;
     }
 
     /// <summary>The registered currency of that type, or none with an error line.</summary>

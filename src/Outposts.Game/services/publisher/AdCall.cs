@@ -9,7 +9,7 @@ namespace Nolt;
 /// </summary>
 public sealed class AdCall : Component
 {
-    /// <summary>Claims counted by <see cref="AdCallFunction"/> in this run (the run's bridge keeps it).</summary>
+    /// <summary>Claims counted by <see cref="AdCallFunction"/> in this run (the current scene's bridge keeps it).</summary>
     public static int winCount
     {
         get => KestoSDKManager.Instance?.AdCallWins ?? 0;
@@ -18,7 +18,7 @@ public sealed class AdCall : Component
 
     public void AdCallFunction()
     {
-        var bridge = KestoSDKManager.Instance;
+        var bridge = KestoSDKManager.InstanceIn(Scene);
         if (bridge == null) return;
         var count = bridge.AdCallWins;
         CountWin(ref count, bridge);

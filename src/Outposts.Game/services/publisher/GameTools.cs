@@ -7,10 +7,10 @@ public static class GameTools
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    /// <summary>A long toast over the game, through the run's bridge.</summary>
+    /// <summary>A long toast over the game, through the current scene's bridge.</summary>
     public static void AndroidToast(string text)
     {
-        if (KestoSDKManager.Instance is { } bridge) bridge.ShowToast(text);
+        if (CurrentBridge is { } bridge) bridge.ShowToast(text);
         else Log.Info(nameof(GameTools), $"Toast: {text}");
     }
 
@@ -19,5 +19,8 @@ public static class GameTools
 
     /// <summary>The same for now, by the run's platform clock.</summary>
     public static long timeInMillis() =>
-        timeInMillis(KestoSDKManager.Instance?.SceneOrNull?.Platform.LocalNow ?? DateTime.Now);
+        timeInMillis(CurrentBridge?.SceneOrNull?.Platform.LocalNow ?? DateTime.Now);
+
+    // Both helpers work without a bridge, so outside a scene they simply have none.
+    private static KestoSDKManager? CurrentBridge => Scene.Current is { } scene ? KestoSDKManager.InstanceIn(scene) : null;
 }

@@ -23,10 +23,18 @@ public sealed class KestoSDKManager : Component, IPublisherReceiver
     // Cooldown ends when the summed frame times reach 2 s; float sums of 1/60 land a hair either side.
     private const float CooldownTolerance = 1e-4f;
 
-    private static KestoSDKManager? _instance;
+    /// <summary>The live manager of the current scene (the last one created there).</summary>
+    public static KestoSDKManager? Instance => InstanceIn(Scene.RequireCurrent("KestoSDKManager.Instance"));
 
-    /// <summary>The live manager of the run (the last one created).</summary>
-    public static KestoSDKManager? Instance => _instance != null && _instance.IsAlive ? _instance : null;
+    /// <summary>The live manager of <paramref name="scene"/> (the last one created there).</summary>
+    public static KestoSDKManager? InstanceIn(Scene scene) =>
+        scene.Local<Registered>().Instance is { IsAlive: true } live ? live : null;
+
+    // Kept by the scene, so that each game of a process has its own bridge.
+    private sealed class Registered
+    {
+        public KestoSDKManager? Instance;
+    }
 
     /// <summary>The reward callback of the pending rewarded request, if any.</summary>
     public static Action? RewardAction => Instance?._pending?.Reward;
@@ -69,7 +77,7 @@ public sealed class KestoSDKManager : Component, IPublisherReceiver
 
     protected override void Awake()
     {
-        _instance = this;
+        Scene.Local<Registered>().Instance = this;
         GameObject.KeepAcrossLoads = true;
         androidClass = Scene.Services.Resolve<IPublisherLibrary>();
         if (androidClass == null) Log.Info(Source, "No publisher library: ads are skipped");
@@ -78,7 +86,8 @@ public sealed class KestoSDKManager : Component, IPublisherReceiver
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var registered = Scene.Local<Registered>();
+        if (ReferenceEquals(registered.Instance, this)) registered.Instance = null;
     }
 
     protected override void Update()
