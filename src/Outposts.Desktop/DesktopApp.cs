@@ -221,8 +221,13 @@ public static class DesktopApp
 
             var ticks = options.FixedStep ? 1 : _stepper.Advance(realDelta);
             var scenes = entry.Scenes;
+            // Focus lost or minimised is the desktop's "paused"; told to every scene, new ones included.
+            var background = _windowOpen && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
             for (var s = 0; s < scenes.Count; s++)
+            {
                 if (_known.Add(scenes[s])) Prepare(scenes[s], _painter);
+                scenes[s].SetApplicationPaused(background);
+            }
             for (var t = 0; t < ticks; t++)
                 for (var s = 0; s < scenes.Count; s++) scenes[s].Tick(GameTime.TickSeconds);
             _prefs!.Save();
@@ -267,6 +272,8 @@ public static class DesktopApp
         private void ShutDown()
         {
             if (options.Stats && _frame > 0) Console.WriteLine(_stats.Report(_frame));
+            // Leaving is the last pause: what the game records on it reaches the store before it is closed.
+            Step("pause", () => { foreach (var scene in entry.Scenes) scene.SetApplicationPaused(true); });
             // The preferences first: nothing below may cost the player what the last frames changed.
             Step("preferences", () => _prefs?.Dispose());
             Step("audio", () => _audio?.Dispose());

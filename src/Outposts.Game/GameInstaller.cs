@@ -42,6 +42,8 @@ public sealed class GameContext
     public required AssetLoader Assets { get; init; }
     public required GameObject Root { get; init; }
     public required CurrencyManager Currencies { get; init; }
+    public required Economy Economy { get; init; }
+    public required OfflineEarning OfflineEarning { get; init; }
     public required SkinSystem SkinSystem { get; init; }
     public required SkinManager SkinManager { get; init; }
     public required MetaController Meta { get; init; }
@@ -86,6 +88,7 @@ public static class GameInstaller
 
         var currencies = root.AddComponent<CurrencyManager>();
         currencies.Configure(LoadCurrencies(assets));
+        var economy = root.AddComponent<Economy>();
 
         var skinSystem = root.AddComponent<SkinSystem>();
         var skinManager = root.AddComponent<SkinManager>();
@@ -96,6 +99,7 @@ public static class GameInstaller
         var meta = root.AddComponent<MetaController>();
         var balance = assets.LoadConfig<MetaConfig>("meta/balance");
         if (balance.Ok) meta.Configure(balance.Value!);
+        var offlineEarning = root.AddComponent<OfflineEarning>();
 
         var fillbox = root.AddComponent<Fillbox>();
         var rewardExtractor = root.AddComponent<RewardExtractor>();
@@ -113,6 +117,7 @@ public static class GameInstaller
 
         var levelSystem = CreateLevelSystem(assets, options);
         var dispatcher = root.AddComponent<EventUIDispatcher>();
+        root.AddComponent<ReduceRatingOnGameBreak>();
         var levelController = root.AddComponent<LevelController>();
         var gameplay = root.AddComponent<GameplayController>();
         root.AddComponent<FighterMovementSystem>();
@@ -152,7 +157,7 @@ public static class GameInstaller
 
         return new GameContext
         {
-            Scene = scene, Assets = assets, Root = root, Currencies = currencies, SkinSystem = skinSystem,
+            Scene = scene, Assets = assets, Root = root, Currencies = currencies, Economy = economy, OfflineEarning = offlineEarning, SkinSystem = skinSystem,
             SkinManager = skinManager, Meta = meta, Fillbox = fillbox, RewardExtractor = rewardExtractor, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
             Input = input, Vibration = vibration, CameraController = cameraController, Graph = graph,

@@ -135,6 +135,31 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>True while the host has the application in the background (focus lost, minimised, exiting).</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>The application went to the background (true) or came back (false); raised by <see cref="SetApplicationPaused"/>.</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    /// <summary>
+    /// The host reports that the application was paused or resumed (on the desktop: window focus, minimise and
+    /// restore, exit). Reporting the state the scene is already in does nothing.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        var handlers = ApplicationPaused;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            var handler = (Action<bool>)d;
+            if (RethrowsFailures) { handler(paused); continue; }
+            try { handler(paused); }
+            catch (Exception e) { Log.Error(nameof(Scene), $"Exception in a pause handler: {e}"); }
+        }
+    }
+
     public void AddSystem(FramePhase phase, ISceneSystem system) => _systems[(int)phase].Add(system);
     public void RemoveSystem(FramePhase phase, ISceneSystem system) => _systems[(int)phase].Remove(system);
 
