@@ -1,5 +1,4 @@
 using Outposts.Engine;
-using Tamsel.Currency;
 
 namespace Outposts.Game;
 
@@ -29,8 +28,11 @@ public static class GameScreens
         BuildMenu(canvas);
         BuildCountdown(canvas);
         BuildHud(canvas);
-        BuildResult(canvas, "WinView", "VICTORY", UIStyle.Play);
-        BuildResult(canvas, "LoseView", "DEFEAT", UIStyle.Warn);
+        WinScreen.Build(canvas);
+        LoseScreen.Build(canvas);
+        FillboxScreen.Build(canvas);
+        OfflineEarningScreen.Build(canvas);
+        RewardExtractionScreen.Build(canvas);
 
         var graph = canvas.AddComponent<NavigationGraph>();
         graph.GraphFile = GraphKey;
@@ -46,9 +48,8 @@ public static class GameScreens
         var level = bar.AddLabel("LevelLabel", "LEVEL 1", 56, bold: true, color: UIStyle.Ink);
         level.Rect().AnchorAt(0.5f, 0.5f).WithSize(520, 100);
         level.GameObject.AddComponent<UILevelNumSetter>().Configure(level, "LEVEL");
-        var soft = bar.AddLabel("SoftLabel", "<sprite=0> 0", UIStyle.Counter + 8, bold: true, color: UIStyle.Ink, alignment: TextAlignment.Right);
-        soft.Rect().AnchorAt(1, 0.5f).WithPivot(1, 0.5f).At(-36, 0).WithSize(300, 100);
-        soft.GameObject.AddComponent<SoftCounter>();
+        BuildMenuSoftCounter(bar);
+        BuildMenuFillbox(view);
 
         var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
         // In landscape the level's overview runs across the middle: the button goes below it.
@@ -65,6 +66,33 @@ public static class GameScreens
         var hint = view.AddLabel("Hint", "Drag from your buildings to attack", UIStyle.Body - 4, color: UIStyle.InkSoft);
         hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(1000, 70).InLandscape(p => p.At(0, -40));
         view.GameObject.AddComponent<UIFirstLevelHandler>().Configure([map.GameObject], [hint.GameObject]);
+    }
+
+    /// <summary>The player's Soft, counted up or down with a flash whenever it changes.</summary>
+    private static void BuildMenuSoftCounter(Image bar)
+    {
+        var soft = bar.AddLabel("SoftLabel", "<sprite=0> 0", UIStyle.Counter + 8, bold: true, color: UIStyle.Ink, alignment: TextAlignment.Right);
+        soft.Rect().AnchorAt(1, 0.5f).WithPivot(1, 0.5f).At(-36, 0).WithSize(300, 100);
+        soft.GameObject.AddComponent<UICurrencyUpdater>().Configure(soft, MetaController.SOFT, "<sprite=0> {0}",
+            increaseColor: UIStyle.Play, decreaseColor: UIStyle.Warn);
+    }
+
+    /// <summary>The reward box's bar under the top bar, with the button that opens a full box.</summary>
+    private static void BuildMenuFillbox(View view)
+    {
+        var panel = view.AddImage("FillboxPanel", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
+        panel.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 190).WithSize(1000, 110);
+        var gift = panel.AddImage("Gift", "gift");
+        gift.Rect().AnchorAt(0, 0.5f).WithPivot(0, 0.5f).At(24, 0).WithSize(84, 84);
+        gift.PreserveAspect = true;
+        gift.RaycastTarget = false;
+        var holder = panel.AddChild("Fillbox");
+        holder.Rect().AnchorAt(0, 0.5f).WithPivot(0, 0.5f).At(130, 0).WithSize(600, 56);
+        var open = panel.AddButton("OpenFillboxButton", "OPEN", color: UIStyle.Gold, fontSize: UIStyle.Body);
+        open.Rect().AnchorAt(1, 0.5f).WithPivot(1, 0.5f).At(-20, 0).WithSize(220, 84);
+        open.ClickSound = "state_ui_click";
+        open.GameObject.AddComponent<RecieveFillboxButton>();
+        FillboxScreen.BuildBar(holder, updateManually: false, openButton: open);
     }
 
     private static void BuildCountdown(GameObject canvas)
@@ -115,51 +143,5 @@ public static class GameScreens
         var icon = breakButton.AddImage("Icon", "icon.pause", UIStyle.Ink);
         icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(80, 80);
         icon.RaycastTarget = false;
-    }
-
-    private static void BuildResult(GameObject canvas, string name, string title, Color accent)
-    {
-        var view = canvas.AddView(name);
-        view.AddImage("Dim", UIBuild.WhiteSprite, UIStyle.Dim).Rect().Stretch();
-        var card = view.AddImage("Card", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
-        card.Rect().AnchorAt(0.5f, 0.5f).WithSize(860, 700);
-        var heading = card.AddLabel("Title", title, UIStyle.Title, bold: true, color: accent);
-        heading.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 90).WithSize(800, 150);
-        var body = card.AddLabel("Body", "", UIStyle.Body, color: UIStyle.InkSoft);
-        body.Rect().AnchorAt(0.5f, 0.5f).WithSize(760, 120);
-        var next = card.AddButton("ContinueButton", "CONTINUE", color: accent, fontSize: UIStyle.Button);
-        next.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -80).WithSize(560, 160);
-        next.ClickSound = "state_ui_click";
-        view.PrimaryButton = next;
-    }
-}
-
-/// <summary>Shows the player's "Soft" amount with the coin icon and follows its changes.</summary>
-public sealed class SoftCounter : Component
-{
-    [Inject] private CurrencyManager? _currencies = null;
-    private Currency? _soft;
-    private Label? _label;
-
-    protected override void Start()
-    {
-        _label = GetComponent<Label>();
-        _soft = _currencies?.GetCurrency("Soft");
-        if (_soft == null) return;
-        _soft.Updated += OnUpdated;
-        Show();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_soft != null) _soft.Updated -= OnUpdated;
-    }
-
-    private void OnUpdated(float delta) => Show();
-
-    private void Show()
-    {
-        if (_label != null && _soft != null)
-            _label.Text = "<sprite=0> " + ((int)_soft.Amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

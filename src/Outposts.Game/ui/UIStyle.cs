@@ -8,6 +8,8 @@ public static class UIStyle
     public static readonly Color Ink = Color.FromHex("#2B2F3A");
     public static readonly Color InkSoft = Color.FromHex("#5B6170");
     public static readonly Color Panel = Color.FromHex("#FFFFFFF2");
+    /// <summary>Cards over the dimmed stage: nothing of the stage shows through them.</summary>
+    public static readonly Color Card = Color.FromHex("#FFFFFF");
     public static readonly Color Dim = new(0.08f, 0.09f, 0.12f, 0.45f);
     public static readonly Color Play = Color.FromHex("#34C27A");
     public static readonly Color Accent = Color.FromHex("#2F6FDE");

@@ -75,7 +75,7 @@ public sealed class GameFlowTests : IDisposable
 
         var before = Game.LevelController.CurrentLevel;
         _host.Step(30);
-        Click("WinView/Card/ContinueButton");
+        Click("WinView/Card/NoThanksButton");
         Assert.Equal("Menu", Graph.ActiveNode);
         Assert.True(_host.StepUntil(() => Game.LevelController.CurrentLevel != before, 120), "the next stage was not loaded");
     }

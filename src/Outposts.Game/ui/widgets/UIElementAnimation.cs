@@ -191,3 +191,41 @@ public sealed class DotweenUIElementAnimation : UIElementAnimation
 
     protected override void OnDestroy() => _tween.Kill();
 }
+
+/// <summary>How screens offer and withdraw their animated buttons.</summary>
+public static class UIElementAnimationExtensions
+{
+    public const float SHRINK_SECONDS = 0.2f;
+
+    /// <summary>Shows the element and runs its appear animation from the start.</summary>
+    public static void Appear(this UIElementAnimation? element)
+    {
+        if (element == null) return;
+        element.GameObject.SetActive(true);
+        element.Run();
+    }
+
+    /// <summary>Stops the element's animation and shrinks it to nothing; then it is hidden, so no key can reach it.</summary>
+    public static void Shrink(this UIElementAnimation? element, bool animated = true)
+    {
+        if (element == null) return;
+        element.Stop();
+        var t = element.Transform;
+        if (!animated || element.SceneOrNull == null || !element.GameObject.ActiveInHierarchy)
+        {
+            t.LocalScale = new Vector3(0f, 0f, 1f);
+            element.GameObject.SetActive(false);
+            return;
+        }
+        t.TweenScale(new Vector3(0f, 0f, 1f), SHRINK_SECONDS).SetEase(Ease.InBack)
+            .OnComplete(() => { if (element.IsAlive) element.GameObject.SetActive(false); });
+    }
+
+    /// <summary>Hides the element at once.</summary>
+    public static void Hide(this UIElementAnimation? element)
+    {
+        if (element == null) return;
+        element.Stop();
+        element.GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Outposts.Engine;
+using Tamsel.Currency;
+
+namespace Outposts.Game;
+
+/// <summary>
+/// The win screen: counts the level's reward up from 0, offers to triple it for a rewarded video, and on the
+/// claim pays it once, opens the reward box when it is full and goes back to the menu.
+/// </summary>
+/// <remarks>
+/// A claim pays once per showing: a second press of "no thanks" or "continue" before the screen has gone, or a
+/// video that answers after the claim, pays nothing more.
+/// </remarks>
+public sealed class UIWin : Component
+{
+    public const string SOFT_ID = "Soft";
+    public const string INCREASE_PLACEMENT = "multiply_soft_on_win";
+    public const string OPEN_FILLBOX_EVENT = "OpenFillbox";
+    public const string TO_MENU_EVENT = "ToMenu";
+    /// <summary>Raised by the graph when Escape leaves the screen: it claims as "no thanks" or "continue" would.</summary>
+    public const string BACK_EVENT = "WinBack";
+    public const float INCREASE_MULTIPLIER = 3f;
+
+    [Configured] private TMPDigitUIElementAnimation? _rewardText;
+    [Configured] private Label? _increasedRewardText;
+    [Configured] private UIElementAnimation? _increasedButton;
+    [Configured] private UIElementAnimation? _noThanksButton;
+    [Configured] private UIElementAnimation? _continueButton;
+    [Configured] private Label? _increaseRewardLabelText;
+    [Inject] private CurrencyManager _currencyManager = null!;
+    [Inject] private IAdvertisement _advertisement = null!;
+    [Inject] private EventUIDispatcher _dispatcher = null!;
+    [Inject] private MetaController _metaController = null!;
+    [Inject] private GameplayController _gameplayController = null!;
+    [Inject] private Fillbox _fillbox = null!;
+
+    private Currency? _soft;
+    private string _claimText = "CLAIM";
+    private int _completedLevelNum = 1;
+    private bool _isIncreased;
+    private bool _isClaimed;
+    private bool _isReady;
+    private int _showing;
+
+    /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
+    public void Configure(TMPDigitUIElementAnimation rewardText, Label increasedRewardText, UIElementAnimation increasedButton,
+        UIElementAnimation noThanksButton, UIElementAnimation continueButton, Label increaseRewardLabelText)
+    {
+        _rewardText = rewardText;
+        _increasedRewardText = increasedRewardText;
+        _increasedButton = increasedButton;
+        _noThanksButton = noThanksButton;
+        _continueButton = continueButton;
+        _increaseRewardLabelText = increaseRewardLabelText;
+    }
+
+    public int CompletedLevelNum => _completedLevelNum;
+    public bool IsIncreased => _isIncreased;
+    public bool IsClaimed => _isClaimed;
+    /// <summary>The reward is shown and may be claimed.</summary>
+    public bool IsReady => _isReady;
+
+    // The screen may be shown before its first frame, so it takes its currency when it wakes.
+    protected override void Awake()
+    {
+        _soft = _currencyManager.GetCurrency(SOFT_ID);
+        _dispatcher.AddHandler(BACK_EVENT, OnBack);
+    }
+
+    public void SetClaimText(string text) => _claimText = text ?? "";
+
+    /// <remarks>
+    /// The graph shows the screen before the match controller has heard "Win", so the reward is worked out at
+    /// the start of the next frame, once the win is counted; until then nothing can be claimed.
+    /// </remarks>
+    public void OnStartShow()
+    {
+        _isIncreased = false;
+        _isClaimed = false;
+        _isReady = false;
+        var showing = ++_showing;
+        _increasedButton.Hide();
+        _noThanksButton.Hide();
+        _continueButton.Hide();
+        Scene.Post(() =>
+        {
+            if (showing == _showing && IsAlive) Setup();
+        });
+    }
+
+    private void Setup()
+    {
+        _isReady = true;
+        if (_increaseRewardLabelText != null) _increaseRewardLabelText.Text = _claimText + " X3";
+        // The match controller has already counted the win.
+        _completedLevelNum = _gameplayController.AbsoluteLevelNum - 1;
+        Log.Info(nameof(UIWin), _completedLevelNum.ToString(CultureInfo.InvariantCulture) + "成功");
+
+        _increasedButton.Appear();
+        var reward = _metaController.GetReward(_completedLevelNum);
+        if (_rewardText != null)
+        {
+            _rewardText.From = 0;
+            _rewardText.To = RoundHalfEven(reward);
+            _rewardText.Run();
+        }
+        if (_increasedRewardText != null)
+            _increasedRewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0} <sprite=0>", reward * INCREASE_MULTIPLIER);
+        _continueButton.Hide();
+        _noThanksButton.Appear();
+    }
+
+    public void OnGetIncreaseClick()
+    {
+        if (!_isReady || _isClaimed || _isIncreased) return;
+        var showing = _showing;
+        _advertisement.ShowRewardedVideo(() => OnGetIncreaseAdWatched(showing), null, null, INCREASE_PLACEMENT);
+    }
+
+    private void OnGetIncreaseAdWatched(int showing)
+    {
+        // A video that answers after the claim, or for an earlier showing, changes nothing.
+        if (showing != _showing || _isClaimed || _isIncreased || !IsAlive) return;
+        _isIncreased = true;
+        _noThanksButton.Shrink();
+        _increasedButton.Shrink();
+        _continueButton.Appear();
+        if (_rewardText != null)
+        {
+            var reward = RoundHalfEven(_metaController.GetReward(_completedLevelNum));
+            _rewardText.From = reward;
+            _rewardText.To = reward * 3;
+            _rewardText.Run();
+        }
+    }
+
+    public void OnClaimClick()
+    {
+        if (!_isReady || _isClaimed) return;
+        _isClaimed = true;
+        var amount = _metaController.GetReward(_completedLevelNum) * (_isIncreased ? INCREASE_MULTIPLIER : 1f);
+        _soft?.Earn(amount);
+        // Every claimed win is reported, with what it paid.
+        _gameplayController.SendAnalytic((int)amount);
+        if (_fillbox.IsFull) _dispatcher.Raise(OPEN_FILLBOX_EVENT);
+        _dispatcher.Raise(TO_MENU_EVENT);
+        _isIncreased = false;
+    }
+
+    /// <summary>Does nothing: the screen is left by claiming.</summary>
+    public void OnExitClick() { }
+
+    private void OnBack()
+    {
+        if (IsAlive && GameObject.ActiveInHierarchy) OnClaimClick();
+    }
+
+    private static int RoundHalfEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}
