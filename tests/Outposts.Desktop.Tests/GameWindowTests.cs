@@ -86,6 +86,13 @@ public sealed class GameWindowTests : IDisposable
             return this;
         }
 
+        public Script Key(string name)
+        {
+            _lines.Append(CultureInfo.InvariantCulture, $"{Frame} key {name} down\n"); Frame += 4;
+            _lines.Append(CultureInfo.InvariantCulture, $"{Frame} key {name} up\n"); Frame += 4;
+            return this;
+        }
+
         public void Save(string path) => File.WriteAllText(path, _lines.ToString());
     }
 
@@ -136,7 +143,9 @@ public sealed class GameWindowTests : IDisposable
         foreach (var target in targets)
             script.At(script.Frame + 150).Drag(level.Player, target, level.Neutrals[0], level.Neutrals[1]);
         var result = script.Frame + 120;
-        script.At(result + 20).Click(ContinueButton);
+        // Escape claims the win; the claim opens the reward box the level's one stage filled, and Escape leaves it.
+        script.At(result + 20).Key("Escape");
+        script.At(script.Frame + 30).Key("Escape");
         var menuAgain = script.Frame + 60;
         script.Save(Path.Combine(_dir, "play.txt"));
 
@@ -162,7 +171,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(lane > 30, "no fighters on the lane");
         // The result: the victory card (white) with its green title.
         var card = Shot("result");
-        Assert.True(card.Count(80, 330, 460, 420, IsGreen) > 1500, "no VICTORY on the result card");
+        Assert.True(card.Count(80, 190, 460, 265, IsGreen) > 1500, "no VICTORY on the result card");
 
         var stored = StoredInts(Path.Combine(_dir, "data"));
         Assert.Equal(2, stored["absolute-level-num"]);
@@ -182,5 +191,4 @@ public sealed class GameWindowTests : IDisposable
             "the second run does not start on level 2");
         Assert.Equal(stored, StoredInts(Path.Combine(_dir, "data")));
     }
-    private static readonly Vector2 ContinueButton = new(270, 575);
 }

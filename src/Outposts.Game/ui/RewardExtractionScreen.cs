@@ -25,6 +25,7 @@ public static class RewardExtractionScreen
 
         var screen = view.GameObject.AddComponent<UIRewardExtraction>();
         screen.Configure(UIStoreElement.CreateTemplate(), holder, nothing.GameObject, view);
+        view.PrimaryButton = use;
         use.Clicked += screen.OnUseClick;
         next.Clicked += screen.OnContinueClick;
         view.GameObject.SetActive(false);

@@ -18,8 +18,8 @@ public static class ScreenParts
     {
         var view = canvas.AddView(viewName);
         view.AddImage("Dim", UIBuild.WhiteSprite, UIStyle.Dim).Rect().Stretch();
-        var card = view.AddImage("Card", UIBuild.PanelSprite, UIStyle.Card, SpriteDrawMode.Stretched);
-        card.Rect().AnchorAt(0.5f, 0.5f).WithSize(CardWidth, height);
+        // A panel fits itself: on a short (landscape) canvas the whole card shrinks instead of running off.
+        var card = view.AddPanel("Card", CardWidth, height, color: UIStyle.Card);
         return (view, card);
     }
 

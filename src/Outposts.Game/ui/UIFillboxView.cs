@@ -33,7 +33,7 @@ public sealed class UIFillboxView : Component
     [Inject] private RewardExtractor _rewardExtractor = null!;
     [Inject] private SkinManager _skinManager = null!;
     [Inject] private SkinSystem _skinSystem = null!;
-    [Inject] private IAdvertisement _advertisement = null!;
+    [Inject] private Advertisement _advertisement = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
 
     private UIStoreElement? _element;
@@ -113,6 +113,7 @@ public sealed class UIFillboxView : Component
         if (!_fillboxWasFull)
         {
             _continueButton.Appear();
+            _continueButton.MakePrimary(GetComponent<View>());
             yield break;
         }
 
@@ -140,6 +141,7 @@ public sealed class UIFillboxView : Component
         _storeElementHolder?.GameObject.SetActive(true);
         _receiveButton.Appear();
         _noThanksButton.Appear();
+        _noThanksButton.MakePrimary(GetComponent<View>());
     }
 
     public void OnReceiveClick()
@@ -161,6 +163,7 @@ public sealed class UIFillboxView : Component
         _noThanksButton.Shrink();
         _receiveButton.Shrink();
         _continueButton.Appear();
+        _continueButton.MakePrimary(GetComponent<View>());
         if (_fillbox.IsFull) _fillbox.Reset();
     }
 
@@ -187,6 +190,7 @@ public sealed class UIFillboxView : Component
         _noElementsText?.SetActive(true);
         _giftImage?.GameObject.SetActive(false);
         _continueButton.Appear();
+        _continueButton.MakePrimary(GetComponent<View>());
     }
 
     private UIStoreElement? CreateElement()

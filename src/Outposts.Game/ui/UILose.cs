@@ -19,7 +19,7 @@ public sealed class UILose : Component
 
     [Configured] private UIElementAnimation? _continue;
     [Configured] private Label? _rewardText;
-    [Inject] private IAdvertisement _advertisement = null!;
+    [Inject] private Advertisement _advertisement = null!;
     [Inject] private CurrencyManager _currencyManager = null!;
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
@@ -51,6 +51,7 @@ public sealed class UILose : Component
         _isLeaving = false;
         _showing++;
         _continue.Appear();
+        _continue.MakePrimary(GetComponent<View>());
         var amount = _metaController.GetReward(_gameplayController.AbsoluteLevelNum) * _metaController.LoseMultiplier;
         if (_rewardText != null) _rewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0} <sprite=0>", amount);
         Paid = amount;

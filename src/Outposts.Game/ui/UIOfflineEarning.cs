@@ -59,7 +59,7 @@ public sealed class UIOfflineEarning : Component
     [Configured] private View? _view;
     [Inject] private OfflineEarning _earning = null!;
     [Inject] private CurrencyManager _currencyManager = null!;
-    [Inject] private IAdvertisement _advertisement = null!;
+    [Inject] private Advertisement _advertisement = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
 
     private Routine? _gameRoutine;
@@ -134,6 +134,7 @@ public sealed class UIOfflineEarning : Component
         _rewardText?.Run();
         _noThanksButton.Appear();
         _multButton.Appear();
+        _noThanksButton.MakePrimary(_view);
     }
 
     private IEnumerator Swing()
@@ -187,6 +188,7 @@ public sealed class UIOfflineEarning : Component
         _noThanksButton.Shrink();
         _multButton.Shrink();
         _continueButton.Appear();
+        _continueButton.MakePrimary(_view);
     }
 
     private void OnFail()

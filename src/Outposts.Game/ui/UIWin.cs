@@ -1,4 +1,5 @@
 using System.Globalization;
+using Nolt;
 using Outposts.Engine;
 using Tamsel.Currency;
 
@@ -29,11 +30,12 @@ public sealed class UIWin : Component
     [Configured] private UIElementAnimation? _continueButton;
     [Configured] private Label? _increaseRewardLabelText;
     [Inject] private CurrencyManager _currencyManager = null!;
-    [Inject] private IAdvertisement _advertisement = null!;
+    [Inject] private Advertisement _advertisement = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private MetaController _metaController = null!;
     [Inject] private GameplayController _gameplayController = null!;
     [Inject] private Fillbox _fillbox = null!;
+    [Inject] private KestoSDKManager _bridge = null!;
 
     private Currency? _soft;
     private string _claimText = "CLAIM";
@@ -42,6 +44,8 @@ public sealed class UIWin : Component
     private bool _isClaimed;
     private bool _isReady;
     private int _showing;
+    // Claims since the game started: the game scene lives as long as the run.
+    private int _winCount;
 
     /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
     public void Configure(TMPDigitUIElementAnimation rewardText, Label increasedRewardText, UIElementAnimation increasedButton,
@@ -60,6 +64,8 @@ public sealed class UIWin : Component
     public bool IsClaimed => _isClaimed;
     /// <summary>The reward is shown and may be claimed.</summary>
     public bool IsReady => _isReady;
+    /// <summary>Claims counted toward the publisher's full-screen ads (0 after every fourth).</summary>
+    public int WinCount => _winCount;
 
     // The screen may be shown before its first frame, so it takes its currency when it wakes.
     protected override void Awake()
@@ -109,6 +115,8 @@ public sealed class UIWin : Component
             _increasedRewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0} <sprite=0>", reward * INCREASE_MULTIPLIER);
         _continueButton.Hide();
         _noThanksButton.Appear();
+        // Enter claims and goes on, as Escape does.
+        _noThanksButton.MakePrimary(GetComponent<View>());
     }
 
     public void OnGetIncreaseClick()
@@ -126,6 +134,7 @@ public sealed class UIWin : Component
         _noThanksButton.Shrink();
         _increasedButton.Shrink();
         _continueButton.Appear();
+        _continueButton.MakePrimary(GetComponent<View>());
         if (_rewardText != null)
         {
             var reward = RoundHalfEven(_metaController.GetReward(_completedLevelNum));
@@ -146,6 +155,8 @@ public sealed class UIWin : Component
         if (_fillbox.IsFull) _dispatcher.Raise(OPEN_FILLBOX_EVENT);
         _dispatcher.Raise(TO_MENU_EVENT);
         _isIncreased = false;
+        // Every second claim brings the publisher's interstitial, every fourth its full-screen video.
+        AdCall.CountWin(ref _winCount, _bridge);
     }
 
     /// <summary>Does nothing: the screen is left by claiming.</summary>

@@ -74,10 +74,15 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(stagesOfFirstLevel > 1 ? 1 : 0, _host.Prefs.GetInt("current_stage"));
 
         var before = Game.LevelController.CurrentLevel;
-        _host.Step(30);
+        var boxFull = Game.Fillbox.IsFull;
+        // "No thanks" shows once the reward has been counted.
+        _host.Step(120);
         Click("WinView/Card/NoThanksButton");
-        Assert.Equal("Menu", Graph.ActiveNode);
+        // The first level's one stage fills the reward box: the claim opens it over the menu.
+        Assert.Equal(boxFull ? "Fillbox" : "Menu", Graph.ActiveNode);
         Assert.True(_host.StepUntil(() => Game.LevelController.CurrentLevel != before, 120), "the next stage was not loaded");
+        Tap(Key.Escape);
+        Assert.Equal("Menu", Graph.ActiveNode);
     }
 
     [Fact]
@@ -148,8 +153,11 @@ public sealed class GameFlowTests : IDisposable
 
         Tap(Key.W);
         Assert.Equal("Win", Graph.ActiveNode);
-        _host.Step(30);
-        Assert.Equal("ContinueButton", ui.Focused?.Name);
+        Assert.True(_host.StepUntil(() => ui.Focused?.Name == "NoThanksButton", 3 * 60), "the claim did not take the focus");
+        Tap(Key.Enter);
+        // The first win fills the reward box; its screen's way on takes the focus once the skin is shown.
+        Assert.Equal("Fillbox", Graph.ActiveNode);
+        Assert.True(_host.StepUntil(() => ui.Focused?.Name is "NoThanksButton" or "ContinueButton", 4 * 60), "the box screen's way on did not take the focus");
         Tap(Key.Enter);
         Assert.Equal("Menu", Graph.ActiveNode);
         _host.Step(30);

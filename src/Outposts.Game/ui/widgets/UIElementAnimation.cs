@@ -221,6 +221,12 @@ public static class UIElementAnimationExtensions
             .OnComplete(() => { if (element.IsAlive) element.GameObject.SetActive(false); });
     }
 
+    /// <summary>Makes the element's button the one Enter presses on <paramref name="view"/>.</summary>
+    public static void MakePrimary(this UIElementAnimation? element, View? view)
+    {
+        if (view != null) view.PrimaryButton = element?.GetComponent<Selectable>();
+    }
+
     /// <summary>Hides the element at once.</summary>
     public static void Hide(this UIElementAnimation? element)
     {
