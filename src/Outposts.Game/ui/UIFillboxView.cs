@@ -157,7 +157,7 @@ public sealed class UIFillboxView : Component
         _isReceived = true;
         skin.SetAvailable(true);
         skin.SetLocked(false);
-        AnalyticEvents.SkinUnlock(skin.IdPretty, AnalyticEvents.UNLOCK_FILLBOX, skin.SkinType.ToString());
+        AnalyticEvents.SkinUnlock(Scene, skin.IdPretty, AnalyticEvents.UNLOCK_FILLBOX, skin.SkinType.ToString());
         _skinSystem.SelectSkin(skin);
         _element.UpdateStatus();
         _noThanksButton.Shrink();
