@@ -79,6 +79,8 @@ public static class DesktopApp
         private DesktopInput _input = null!;
         private ScreenInfo _screen = null!;
         private Viewport _viewport;
+        private string _windowFile = "";
+        private WindowState? _normalWindow;
         private int _frame;
         private int _exitCode;
         private bool _f11Before;
@@ -157,8 +159,13 @@ public static class DesktopApp
             }
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
             if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, Title);
+            // Opened hidden: the screen's size is known only once the window exists, and the window is sized and
+            // placed for it before it shows.
+            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+            _windowFile = Path.Combine(_dataDir, WindowState.FileName);
+            var remembered = WindowState.Load(_windowFile);
+            var guess = WindowState.Choose(options.Width, options.Height, remembered, default);
+            Raylib.InitWindow(guess.Width, guess.Height, Title);
             _startup.Mark("window");
             if (!Raylib.IsWindowReady())
             {
@@ -166,7 +173,8 @@ public static class DesktopApp
                 return 1;
             }
             _windowOpen = true;
-            Raylib.SetWindowMinSize(90, 160);
+            Raylib.SetWindowMinSize(WindowState.MinSide, WindowState.MinSide);
+            PlaceWindow(WindowState.Choose(options.Width, options.Height, remembered, CurrentMonitor()));
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
 
@@ -182,7 +190,7 @@ public static class DesktopApp
             _renderer = new WorldRenderer(_sprites, _fonts, _painter);
             _uiRenderer = new UIRenderer(_sprites, _painter);
             _input = new DesktopInput(script);
-            _screen = new ScreenInfo(options.Width, options.Height);
+            _screen = new ScreenInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FitViewport();
             _platform = new SystemPlatform(quit: () => _quitRequested = true, versionSource: typeof(DesktopApp).Assembly);
             _prefs = new FilePreferences(Path.Combine(_dataDir, "prefs.json"));
@@ -194,6 +202,44 @@ public static class DesktopApp
             _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _last = _clock.Elapsed.TotalSeconds;
             return null;
+        }
+
+        private static MonitorArea CurrentMonitor()
+        {
+            var m = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(m);
+            return new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+
+        /// <summary>Sizes and places the hidden window, shows it, and goes maximised or full screen as it was left.</summary>
+        private void PlaceWindow(WindowState state)
+        {
+            var monitor = CurrentMonitor();
+            if (Raylib.GetScreenWidth() != state.Width || Raylib.GetScreenHeight() != state.Height) Raylib.SetWindowSize(state.Width, state.Height);
+            (int X, int Y)? at = state.X is { } sx && state.Y is { } sy ? (sx, sy) : monitor.IsKnown ? state.CentredOn(monitor) : null;
+            if (at is { } p) Raylib.SetWindowPosition(p.X, p.Y);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _normalWindow = state with { X = at?.X, Y = at?.Y, FullScreen = false, Maximized = false };
+            if (state.Maximized) Raylib.MaximizeWindow();
+            if (state.FullScreen) Raylib.ToggleBorderlessWindowed();
+        }
+
+        /// <summary>Keeps the size and place of the plain window (not maximised, not full screen) to remember at exit.</summary>
+        private void TrackWindow()
+        {
+            if (_normalWindow == null || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMaximized()) return;
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            var at = Raylib.GetWindowPosition();
+            if (w != _normalWindow.Width || h != _normalWindow.Height || (int)at.X != _normalWindow.X || (int)at.Y != _normalWindow.Y)
+                _normalWindow = new WindowState(w, h, (int)at.X, (int)at.Y);
+        }
+
+        private void SaveWindow()
+        {
+            if (_normalWindow == null) return;
+            var state = _normalWindow with { FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Maximized = Raylib.IsWindowMaximized() };
+            state.Save(_windowFile);
         }
 
         private void FitViewport()
@@ -217,6 +263,7 @@ public static class DesktopApp
             var f11 = _input.IsDown(Key.F11);
             if (f11 && !_f11Before) Raylib.ToggleBorderlessWindowed();
             _f11Before = f11;
+            TrackWindow();
             FitViewport();
 
             var ticks = options.FixedStep ? 1 : _stepper.Advance(realDelta);
@@ -279,7 +326,11 @@ public static class DesktopApp
             Step("audio", () => _audio?.Dispose());
             Step("art", () => _sprites?.Dispose());
             Step("fonts", () => _fonts?.Dispose());
-            if (_windowOpen) Step("window", Raylib.CloseWindow);
+            if (_windowOpen)
+            {
+                Step("window state", SaveWindow);
+                Step("window", Raylib.CloseWindow);
+            }
             Step("platform", () => _platform?.Dispose());
             foreach (var s in _signals) s.Dispose();
             _signals.Clear();

@@ -110,7 +110,7 @@ public sealed class GameWindowTests : IDisposable
 
     private WindowRun Run(string name, string args, int timeoutMs = 120_000)
     {
-        var result = WindowFixture.RunWindow(name, args + " --fixed-step --no-vsync --seed 5 --data-dir " + Path.Combine(_dir, "data"),
+        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --fixed-step --no-vsync --seed 5 --data-dir " + Path.Combine(_dir, "data"),
             screenshot: false, timeoutMs: timeoutMs);
         Assert.True(result.ExitCode == 0, result.Output);
         return result;

@@ -64,13 +64,15 @@ public sealed class DesktopOptionsTests
         Assert.Equal("f.ttf", o.FontPath);
         Assert.True(DesktopOptions.TryParse(["--screenshot-at", "3:a.png", "--screenshot-at", "10:b:c.png"], out o));
         Assert.Equal([(3, "a.png"), (10, "b:c.png")], o.ScreenshotsAt);
+        Assert.True(DesktopOptions.TryParse(["--size", "160x90"], out o));
+        Assert.Equal((160, 90), (o.Width, o.Height));
     }
 
     [Fact]
-    public void Defaults_are_a_portrait_window_and_no_frame_limit()
+    public void Defaults_are_no_size_of_its_own_and_no_frame_limit()
     {
         Assert.True(DesktopOptions.TryParse([], out var o));
-        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Equal((null, null), (o.Width, o.Height));
         Assert.Null(o.Frames);
         Assert.Null(o.Demo);
         Assert.True(DesktopOptions.TryParse(["--demo", "probe"], out o));
@@ -81,6 +83,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames", "x", "needs a whole number")]
     [InlineData("--frames", "0", "at least 1")]
     [InlineData("--size", "80x100", "WIDTHxHEIGHT")]
+    [InlineData("--size", "100x89", "WIDTHxHEIGHT")]
     [InlineData("--size", "wide", "WIDTHxHEIGHT")]
     [InlineData("--screenshot", "--frames", "needs a value")]
     [InlineData("--what", "1", "Unknown option '--what'")]
@@ -146,5 +149,68 @@ public sealed class InputScriptTests
         using var log = Log.Capture();
         Assert.Null(InputScript.Parse(text, "s.txt"));
         Assert.True(log.Contains(message), string.Join("\n", log.Texts));
+    }
+}
+
+public sealed class WindowStateTests
+{
+    private static readonly MonitorArea Full = new(0, 0, 1920, 1080);
+
+    public static TheoryData<string, MonitorArea, WindowState> Defaults => new()
+    {
+        { "landscape screen: 16:9 at three quarters of its height", Full, new(1440, 810) },
+        { "wide screen: the height decides", new(0, 0, 3440, 1440), new(1920, 1080) },
+        { "4:3 screen: kept to 90 % of its width", new(0, 0, 1024, 768), new(922, 518) },
+        { "portrait screen: a portrait window", new(0, 0, 1080, 1920), new(810, 1440) },
+        { "unknown screen", default, new(1280, 720) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void Without_size_or_memory_the_window_takes_the_screens_orientation(string name, MonitorArea monitor, WindowState expected) =>
+        Assert.True(expected == WindowState.Default(monitor), $"{name}: {WindowState.Default(monitor)}");
+
+    [Fact]
+    public void The_size_option_wins_over_the_memory_and_a_remembered_window_is_made_to_fit_the_screen()
+    {
+        var remembered = new WindowState(1600, 900, 100, 50, FullScreen: true, Maximized: true);
+        // --size: that size, the remembered place, a plain window.
+        Assert.Equal(new WindowState(540, 960, 100, 50), WindowState.Choose(540, 960, remembered, Full));
+        // Remembered: as it was left.
+        Assert.Equal(remembered, WindowState.Choose(null, null, remembered, Full));
+        // On a smaller screen now: no larger than it, and centred when the old place is off it.
+        Assert.Equal(new WindowState(1280, 720, null, null, true, true),
+            WindowState.Choose(null, null, remembered with { X = 2500 }, new MonitorArea(0, 0, 1280, 720)));
+        // Nothing remembered: the default.
+        Assert.Equal(WindowState.Default(Full), WindowState.Choose(null, null, null, Full));
+        Assert.Equal((240, 135), WindowState.Default(Full).CentredOn(Full));
+    }
+
+    [Fact]
+    public void The_state_survives_a_round_trip_and_a_broken_file_gives_the_default_with_one_log_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"outposts-window-state-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, WindowState.FileName);
+            Assert.Null(WindowState.Load(path));
+            var state = new WindowState(1300, 700, -20, 40, FullScreen: true);
+            Assert.True(state.Save(path));
+            Assert.Equal(state, WindowState.Load(path));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+
+            foreach (var broken in new[] { "{ \"width\": 1300", "{ \"width\": 10, \"height\": 700 }", "[]" })
+            {
+                File.WriteAllText(path, broken);
+                using var log = Log.Capture();
+                Assert.Null(WindowState.Load(path));
+                Assert.Single(log.Lines, l => l.Source == nameof(WindowState));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -65,12 +65,20 @@ public sealed class WindowFixture : IDisposable
         File.WriteAllText(Path.Combine(Dir, "press.txt"), "# finger down on the lower right, then up\n2 400 800 down\n6 400 800 up\n");
         File.WriteAllText(Path.Combine(Dir, "f11.txt"), "2 key F11 down\n3 key F11 up\n");
         var data = " --data-dir " + Path.Combine(Dir, "data");
-        Start("fullscreen", "--demo probe --frames 8 --fixed-step --seed 1 --script " + Path.Combine(Dir, "f11.txt") + data + "-fullscreen");
-        Start("probe", "--demo probe --frames 4 --fixed-step --seed 1" + data + "-probe");
+        Start("fullscreen", "--demo probe --frames 8 --fixed-step --seed 1 --size 540x960 --script " + Path.Combine(Dir, "f11.txt") + data + "-fullscreen");
+        Start("probe", "--demo probe --frames 4 --fixed-step --seed 1 --size 540x960" + data + "-probe");
         Start("wide", "--demo probe --frames 4 --fixed-step --seed 1 --size 800x960 --script " + Path.Combine(Dir, "press.txt") + data + "-wide");
-        Start("first", "--demo probe --frames 1 --fixed-step --seed 1" + data + "-first");
-        Start("builtin", "--demo probe --frames 2 --fixed-step --font builtin" + data + "-builtin");
-        Start("showcase", "--demo showcase --frames 20 --fixed-step --seed 7 --demo-fighters 400" + data);
+        Start("first", "--demo probe --frames 1 --fixed-step --seed 1 --size 540x960" + data + "-first");
+        Start("builtin", "--demo probe --frames 2 --fixed-step --size 540x960 --font builtin" + data + "-builtin");
+        Start("showcase", "--demo showcase --frames 20 --fixed-step --seed 7 --size 540x960 --demo-fighters 400" + data);
+        // No size given and nothing remembered: a landscape window that fits the 1280×1024 screen.
+        Start("default", "--demo probe --frames 2 --fixed-step" + data + "-default");
+        // A run at a size the player chose, then one without --size in the same data folder.
+        _runs["remembered"] = Task.Run(() =>
+        {
+            RunWindow("resized", "--demo probe --frames 2 --fixed-step --size 1000x600" + data + "-remembered");
+            return RunWindow("remembered", "--demo probe --frames 2 --fixed-step" + data + "-remembered");
+        });
     }
 
     public static string DesktopDll

@@ -58,6 +58,16 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     }
 
     [Fact]
+    public void Without_a_size_the_window_is_landscape_and_fits_the_screen_and_the_next_run_opens_as_the_last_one_was_left()
+    {
+        // 16:9 at three quarters of the 1024-px screen would be 1365 wide: kept to 90 % of its 1280.
+        var first = Probe("default");
+        Assert.Equal((1152, 648), (first.Width, first.Height));
+        var again = Probe("remembered");
+        Assert.Equal((1000, 600), (again.Width, again.Height));
+    }
+
+    [Fact]
     public void A_rotated_sprite_lies_along_its_angle()
     {
         var shot = Probe();

@@ -11,8 +11,9 @@ public sealed class DesktopOptions
     public string? ScriptPath;
     public string? DataDir;
     public int? Seed;
-    public int Width = 540;
-    public int Height = 960;
+    /// <summary>Starting window size from --size (null: the remembered window, else a default that fits the screen).</summary>
+    public int? Width;
+    public int? Height;
     /// <summary>Name of the demo scene to run instead of the game (null: the game's entry).</summary>
     public string? Demo;
     public int DemoFighters = 300;
@@ -43,7 +44,8 @@ public sealed class DesktopOptions
                                pixels) or "frame key NAME down|up" (Escape, F11, …); # starts a comment
           --data-dir DIR       where preferences and logs go
           --seed N             seed of the shared random generator
-          --size WxH           window size in pixels (default 540x960)
+          --size WxH           starting window size in pixels (default: as it was left, else a
+                               landscape window fitting a landscape screen)
           --demo [NAME]        run a demo scene: showcase (default), probe
           --demo-fighters N    fighters of the showcase demo
           --demo-buildings N   buildings of the showcase demo
@@ -111,11 +113,12 @@ public sealed class DesktopOptions
                     {
                         var s = Value();
                         if (s == null) return false;
-                        if (!TryParseSize(s, out options.Width, out options.Height))
+                        if (!TryParseSize(s, out var w, out var h))
                         {
-                            Log.Error(nameof(DesktopOptions), $"Option --size needs WIDTHxHEIGHT of at least 90x160, not '{s}'");
+                            Log.Error(nameof(DesktopOptions), $"Option --size needs WIDTHxHEIGHT of at least 90x90, not '{s}'");
                             return false;
                         }
+                        (options.Width, options.Height) = (w, h);
                         break;
                     }
                 case "--demo":
@@ -141,6 +144,6 @@ public sealed class DesktopOptions
         return x > 0 &&
                int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
                int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
-               width >= 90 && height >= 160 && width <= 16384 && height <= 16384;
+               width >= WindowState.MinSide && height >= WindowState.MinSide && width <= 16384 && height <= 16384;
     }
 }

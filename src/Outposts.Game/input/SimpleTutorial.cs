@@ -6,7 +6,9 @@ namespace Outposts.Game;
 /// <summary>
 /// The first move of the game: when a match starts, a hand presses below the player's start building and slides to
 /// the nearest other building, again and again, until the player sends for the first time or the match stops.
-/// Works wherever its object is active (the first level carries it).
+/// Works wherever its object is active (the first level carries it). "Below" is below on the screen: in a turned
+/// (landscape) view the hand sits on the world side that is drawn downwards, and it is placed again when the
+/// window turns between portrait and landscape.
 /// </summary>
 public sealed class SimpleTutorial : Component
 {
@@ -20,6 +22,7 @@ public sealed class SimpleTutorial : Component
 
     private Vector3 _startScale;
     private GameObject? _hand;
+    private bool _handTurned;
     private GameplayController? _subscribed;
     private MatchEvents? _events;
     private readonly Action _onGameStarted;
@@ -84,7 +87,16 @@ public sealed class SimpleTutorial : Component
         _hand = null;
     }
 
-    private void OnGameStarted()
+    private void OnGameStarted() => ShowHand();
+
+    protected override void LateUpdate()
+    {
+        if (Hand != null && ViewTurned() != _handTurned) ShowHand();
+    }
+
+    private bool ViewTurned() => Scene.Renderers.MainCamera?.View.Turned ?? false;
+
+    private void ShowHand()
     {
         RemoveHand();
         var level = _levelController?.CurrentLevel;
@@ -100,7 +112,9 @@ public sealed class SimpleTutorial : Component
 
         _handPrefab ??= CreateDefaultHandTemplate();
         _hand = Scene.Instantiate(_handPrefab, Transform);
-        var offset = new Vector3(0f, -s, 0f);
+        var down = Scene.Renderers.MainCamera?.View.ScreenDownInWorld ?? -Vector2.UnitY;
+        _handTurned = ViewTurned();
+        var offset = new Vector3(down * s, 0f);
         var hand = _hand.Transform;
         hand.Position = start.Transform.Position + offset;
         hand.Rotation = 0f;

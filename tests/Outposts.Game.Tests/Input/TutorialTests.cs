@@ -43,6 +43,30 @@ public sealed class TutorialTests
         Assert.InRange(hand.LocalScale.X, 0.9f, 1.1f);
     }
 
+    [Fact]
+    public void In_a_landscape_window_the_hand_is_below_on_the_screen_and_follows_the_window_turning()
+    {
+        var (s, tutorial) = Create();
+        using var _ = s;
+        var screen = s.Host.Scene.Screen;
+        (screen.Width, screen.Height) = (1280, 720);
+        s.Match.Start();
+        // Turned view: world +x is drawn downwards, so "below" the start building is (scale, 0).
+        var hand = tutorial.Hand!.Transform;
+        Assert.Equal(new Vector3(2, 0, 0), hand.Position);
+        s.Host.StepSeconds(1.5f);
+        Assert.Equal(new Vector3(4 + 2, 0, 0), hand.Position);
+        var onScreen = s.Camera.WorldToScreen(hand.Position2D) - s.Camera.WorldToScreen(new Vector2(4, 0));
+        Assert.True(onScreen.Y > 0 && MathF.Abs(onScreen.X) < 1e-3f, $"{onScreen}");
+
+        // Back to portrait mid-cycle: the hand starts again under the start building.
+        (screen.Width, screen.Height) = (540, 960);
+        s.Host.Step();
+        Assert.Equal(new Vector3(0, -2, 0), tutorial.Hand!.Transform.Position);
+        s.Host.StepSeconds(1.5f);
+        Assert.Equal(new Vector3(4, -2, 0), tutorial.Hand!.Transform.Position);
+    }
+
     [Theory]
     [InlineData("send")]
     [InlineData("stop")]
