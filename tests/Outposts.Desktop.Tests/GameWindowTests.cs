@@ -102,9 +102,25 @@ public sealed class GameWindowTests : IDisposable
         return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
     }
 
-    private static bool IsBlue((int r, int g, int b) c) => c.b > 150 && c.b > c.r + 60 && c.b > c.g + 20;
-    private static bool IsWhite((int r, int g, int b) c) => c.r > 235 && c.g > 235 && c.b > 235;
-    private static bool IsGreen((int r, int g, int b) c) => c.g > 150 && c.g > c.r + 60 && c.g > c.b + 30;
+    private static (int r, int g, int b) Rgb(Color c) => ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
+
+    // The colours the pictures are checked for, from the game's own style and the player's default skin.
+    private static readonly (int r, int g, int b) White = (255, 255, 255), Ink = Rgb(UIStyle.Ink), Play = Rgb(UIStyle.Play),
+        PlayerBlue = (0x2F, 0x6F, 0xDE), PlayerLight = (0x59, 0x8C, 0xE5), FighterBlue = (0x2A, 0x64, 0xC8), Neutral = (0xA3, 0xA6, 0xAB);
+
+    /// <summary>The share of a rectangle drawn in <paramref name="colour"/>, against the picture's own backdrop and the others.</summary>
+    private static double Share(Screenshot shot, int x0, int y0, int x1, int y1, (int r, int g, int b) colour, params (int r, int g, int b)[] others)
+    {
+        var palette = new Palette([shot.Median(0, 0, Width, Height), colour, White, Ink, Neutral, .. others]);
+        return shot.Share(x0, y0, x1, y1, palette.Is(colour));
+    }
+
+    private static double Share(Screenshot shot, Vector2 centre, int half, (int r, int g, int b) colour, params (int r, int g, int b)[] others) =>
+        Share(shot, (int)centre.X - half, (int)centre.Y - half, (int)centre.X + half, (int)centre.Y + half, colour, others);
+
+    /// <summary>The player's building: its disc in either of the player's blues.</summary>
+    private static double PlayerShare(Screenshot shot, Vector2 at) =>
+        Share(shot, at, 20, PlayerBlue, PlayerLight) + Share(shot, at, 20, PlayerLight, PlayerBlue);
 
     private static readonly Vector2 PlayButton = new(270, 747);
 
@@ -153,25 +169,27 @@ public sealed class GameWindowTests : IDisposable
             At(dragStart + 6, "drag") + At(firstSendDone + 40, "fighters") + At(result, "result") + At(menuAgain, "next"));
 
         // The menu: the green PLAY button.
-        Assert.True(Shot("menu").Count(200, 720, 340, 770, IsGreen) > 3000, "no PLAY button on the menu");
+        Assert.True(Share(Shot("menu"), 200, 720, 340, 770, Play) > 0.5, "no PLAY button on the menu");
         // The countdown: "GO!" in large white letters over the dimmed stage.
-        Assert.True(Shot("countdown").Count(140, 420, 400, 540, IsWhite) > 2500, "no GO! on the countdown");
-        // Mid-drag: the pale arrow from the player's building toward the finger.
+        Assert.True(Share(Shot("countdown"), 140, 420, 400, 540, White) > 0.1, "no GO! on the countdown");
+        // Mid-drag: the pale arrow from the player's building toward the finger, a little lighter than the ground
+        // around it; none on the opposite side of the building.
         var drag = Shot("drag");
-        var mid = Vector2.Lerp(level.Player, level.Neutrals[0], 0.3f);
-        Assert.True(drag.Count((int)mid.X - 12, (int)mid.Y - 12, (int)mid.X + 12, (int)mid.Y + 12, c => c.r > 215 && c.g > 215 && c.b > 215) > 40,
-            "no arrow on the way from the player's building");
+        double Lighter(Vector2 at)
+        {
+            var ground = Screenshot.Luma(drag.Median((int)at.X - 30, (int)at.Y - 30, (int)at.X + 30, (int)at.Y + 30));
+            return drag.Share((int)at.X - 12, (int)at.Y - 12, (int)at.X + 12, (int)at.Y + 12, c => Screenshot.Luma(c) > ground + 2);
+        }
+        var arrow = Lighter(Vector2.Lerp(level.Player, level.Neutrals[0], 0.3f));
+        var away = Lighter(Vector2.Lerp(level.Player, level.Neutrals[0], -0.6f));
+        Assert.True(arrow > 0.05 && arrow > 4 * away, $"no arrow on the way from the player's building ({arrow:P0} lighter, {away:P0} away from it)");
         // Fighters in flight: blue dots on the lane to the neutral building.
         var fighters = Shot("fighters");
-        var lane = new[] { 0.35f, 0.5f, 0.65f }.Sum(t =>
-        {
-            var p = Vector2.Lerp(level.Player, level.Neutrals[0], t);
-            return fighters.Count((int)p.X - 25, (int)p.Y - 25, (int)p.X + 25, (int)p.Y + 25, IsBlue);
-        });
-        Assert.True(lane > 30, "no fighters on the lane");
+        var lane = new[] { 0.35f, 0.5f, 0.65f }.Average(t => Share(fighters, Vector2.Lerp(level.Player, level.Neutrals[0], t), 25, FighterBlue));
+        Assert.True(lane > 0.01, $"no fighters on the lane ({lane:P1} blue)");
         // The result: the victory card (white) with its green title.
         var card = Shot("result");
-        Assert.True(card.Count(80, 190, 460, 265, IsGreen) > 1500, "no VICTORY on the result card");
+        Assert.True(Share(card, 80, 190, 460, 265, Play, card.Median(80, 190, 460, 265)) > 0.04, "no VICTORY on the result card");
 
         var stored = StoredInts(Path.Combine(_dir, "data"));
         Assert.Equal(2, stored["absolute-level-num"]);
@@ -182,13 +200,11 @@ public sealed class GameWindowTests : IDisposable
 
         // The menu after the win shows the next level: the player's building where level 2 puts it.
         var next = LayoutOf("levels/objects/Level02", overview: true);
-        Assert.True(Shot("next").Count((int)next.Player.X - 20, (int)next.Player.Y - 20, (int)next.Player.X + 20, (int)next.Player.Y + 20, IsBlue) > 200,
-            "the menu after the win does not show level 2");
+        Assert.True(PlayerShare(Shot("next"), next.Player) > 0.12, "the menu after the win does not show level 2");
 
         // A second run with the same data folder starts there too, and nothing was counted twice.
         Run("again", "--frames 40" + At(40, "again"));
-        Assert.True(Shot("again").Count((int)next.Player.X - 20, (int)next.Player.Y - 20, (int)next.Player.X + 20, (int)next.Player.Y + 20, IsBlue) > 200,
-            "the second run does not start on level 2");
+        Assert.True(PlayerShare(Shot("again"), next.Player) > 0.12, "the second run does not start on level 2");
         Assert.Equal(stored, StoredInts(Path.Combine(_dir, "data")));
     }
 }

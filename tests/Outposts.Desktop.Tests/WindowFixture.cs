@@ -29,21 +29,74 @@ public sealed class Screenshot
         return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
     }
 
-    public bool IsNear(int x, int y, (int r, int g, int b) expected, int tolerance = 24)
-    {
-        var (r, g, b) = At(x, y);
-        return Math.Abs(r - expected.r) <= tolerance && Math.Abs(g - expected.g) <= tolerance && Math.Abs(b - expected.b) <= tolerance;
-    }
-
     /// <summary>How many pixels of a rectangle satisfy <paramref name="test"/>.</summary>
     public int Count(int x0, int y0, int x1, int y1, Func<(int r, int g, int b), bool> test)
     {
         var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
                 if (test(At(x, y))) n++;
         return n;
     }
+
+    /// <summary>The share (0–1) of a rectangle's pixels that satisfy <paramref name="test"/>.</summary>
+    public double Share(int x0, int y0, int x1, int y1, Func<(int r, int g, int b), bool> test)
+    {
+        var area = (long)(Math.Min(Width, x1) - Math.Max(0, x0)) * (Math.Min(Height, y1) - Math.Max(0, y0));
+        return area <= 0 ? 0 : Count(x0, y0, x1, y1, test) / (double)area;
+    }
+
+    /// <summary>The share of the square of side 2 × <paramref name="half"/> + 1 about (x, y) that satisfies <paramref name="test"/>.</summary>
+    public double ShareAround(int x, int y, Func<(int r, int g, int b), bool> test, int half = 3) =>
+        Share(x - half, y - half, x + half + 1, y + half + 1, test);
+
+    /// <summary>The per-channel median of a rectangle: the colour of whatever covers most of it.</summary>
+    public (int r, int g, int b) Median(int x0, int y0, int x1, int y1)
+    {
+        var r = new List<int>();
+        var g = new List<int>();
+        var b = new List<int>();
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var c = At(x, y);
+                r.Add(c.r);
+                g.Add(c.g);
+                b.Add(c.b);
+            }
+        r.Sort();
+        g.Sort();
+        b.Sort();
+        return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
+    }
+
+    /// <summary>Relative brightness (Rec. 709 weights, 0–255).</summary>
+    public static double Luma((int r, int g, int b) c) => 0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b;
+}
+
+/// <summary>
+/// The colours a picture is made of. A pixel belongs to the colour it is nearest to, so what decides is which
+/// colour a pixel is, not its exact value: another renderer's blending, gamma or font shifts every value a
+/// little and leaves the classes alone. Give it the picture's own background (measured from the picture).
+/// </summary>
+public sealed class Palette((int r, int g, int b)[] colours)
+{
+    public (int r, int g, int b) Nearest((int r, int g, int b) c)
+    {
+        var best = colours[0];
+        var bestDistance = int.MaxValue;
+        foreach (var k in colours)
+        {
+            var d = (c.r - k.r) * (c.r - k.r) + (c.g - k.g) * (c.g - k.g) + (c.b - k.b) * (c.b - k.b);
+            if (d < bestDistance) (best, bestDistance) = (k, d);
+        }
+        return best;
+    }
+
+    /// <summary>A test for the pixels whose nearest colour is <paramref name="colour"/> (one of the palette's).</summary>
+    public Func<(int r, int g, int b), bool> Is((int r, int g, int b) colour) => c => Nearest(c) == colour;
+
+    public Func<(int r, int g, int b), bool> IsNot((int r, int g, int b) colour) => c => Nearest(c) != colour;
 }
 
 /// <summary>Result of one run of the desktop program under a virtual screen.</summary>

@@ -1,3 +1,5 @@
+using Outposts.Engine;
+
 namespace Outposts.Desktop.Tests;
 
 /// <summary>
@@ -6,17 +8,38 @@ namespace Outposts.Desktop.Tests;
 /// </summary>
 public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
-    private static readonly (int, int, int) Red = (255, 0, 0), Green = (0, 204, 0), Blue = (0, 0, 255),
-        Yellow = (255, 255, 0), Cyan = (0, 255, 255), Magenta = (255, 0, 255);
+    private static readonly (int r, int g, int b) Red = (255, 0, 0), Green = (0, 204, 0), Blue = (0, 0, 255),
+        Yellow = (255, 255, 0), Cyan = (0, 255, 255), Magenta = (255, 0, 255), Orange = (255, 128, 0),
+        Purple = (128, 0, 128), Black = (0, 0, 0), Gold = (235, 180, 60);
 
-    private static bool IsBackground((int r, int g, int b) c) => c.r > 200 && c.g > 195 && c.b > 185 && Math.Abs(c.r - c.b) < 30;
+    /// <summary>A probe picture: its pixels, and the colours of the probe scene with the picture's own background.</summary>
+    private sealed class Probed(Screenshot shot)
+    {
+        public readonly Screenshot Shot = shot;
+        // The window is mostly background: its median is the background as this renderer drew it.
+        public readonly (int r, int g, int b) Background = shot.Median(0, 0, shot.Width, shot.Height);
+        public Palette Palette => new([Background, Red, Green, Blue, Yellow, Cyan, Magenta, Orange, Purple, Black, Gold]);
 
-    private Screenshot Probe(string run = "probe")
+        /// <summary>The share of the small square about (x, y) drawn in <paramref name="colour"/>.</summary>
+        public double Around(int x, int y, (int r, int g, int b) colour, int half = 3) => Shot.ShareAround(x, y, Palette.Is(colour), half);
+
+        public double Share(int x0, int y0, int x1, int y1, (int r, int g, int b) colour) => Shot.Share(x0, y0, x1, y1, Palette.Is(colour));
+
+        public void Shows(int x, int y, (int r, int g, int b) colour, int half = 3)
+        {
+            var share = Around(x, y, colour, half);
+            Assert.True(share >= 0.9, $"({x}, {y}) should be {colour}: {share:P0} of it is, the centre is {Shot.At(x, y)}, background {Background}");
+        }
+
+        public void ShowsBackground(int x, int y, int half = 3) => Shows(x, y, Background, half);
+    }
+
+    private Probed Probe(string run = "probe")
     {
         var result = window.Get(run);
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.NotNull(result.Shot);
-        return result.Shot!;
+        return new Probed(result.Shot!);
     }
 
     [Theory]
@@ -24,37 +47,36 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     [InlineData("wide", 130)]
     public void Sprites_are_drawn_where_the_camera_puts_them(string run, int offset)
     {
-        var shot = Probe(run);
-        Assert.Equal(run == "probe" ? 540 : 800, shot.Width);
-        Assert.Equal(960, shot.Height);
+        var p = Probe(run);
+        Assert.Equal(run == "probe" ? 540 : 800, p.Shot.Width);
+        Assert.Equal(960, p.Shot.Height);
         // A 2×2 red square at (-2.5, 5): pixels 60..180 × 120..240 of the 9:16 framing, centred in the window.
-        Assert.True(shot.IsNear(offset + 120, 180, Red), $"{shot.At(offset + 120, 180)}");
-        Assert.True(shot.IsNear(offset + 65, 125, Red));
-        Assert.True(shot.IsNear(offset + 175, 235, Red));
-        Assert.True(IsBackground(shot.At(offset + 50, 180)), $"{shot.At(offset + 50, 180)}");
-        Assert.True(IsBackground(shot.At(offset + 120, 250)));
+        p.Shows(offset + 120, 180, Red);
+        p.Shows(offset + 65, 125, Red, half: 2);
+        p.Shows(offset + 175, 235, Red, half: 2);
+        p.ShowsBackground(offset + 50, 180, half: 2);
+        p.ShowsBackground(offset + 120, 250, half: 2);
     }
 
     [Fact]
     public void A_window_wider_than_the_framing_shows_more_of_the_world_instead_of_bars()
     {
-        var shot = Probe("wide");
-        foreach (var x in new[] { 10, 120, 680, 790 })
-            Assert.True(IsBackground(shot.At(x, 480)), $"x={x}: {shot.At(x, 480)}");
+        var p = Probe("wide");
+        foreach (var x in new[] { 10, 120, 680, 790 }) p.ShowsBackground(x, 480);
     }
 
     [Fact]
     public void F11_goes_full_screen_and_the_view_turns_for_the_landscape_screen()
     {
-        var shot = Probe("fullscreen");
-        Assert.Equal((1280, 1024), (shot.Width, shot.Height));
+        var p = Probe("fullscreen");
+        Assert.Equal((1280, 1024), (p.Shot.Width, p.Shot.Height));
         // The 16×9 framing turned across 1280×1024: 80 px per unit; world (-2.5, 5) → (640 + 5·80, 512 - 2.5·80).
-        Assert.True(shot.IsNear(1040, 312, Red), $"{shot.At(1040, 312)}");
-        Assert.True(shot.IsNear(1040 - 70, 312 + 70, Red));
-        Assert.True(IsBackground(shot.At(1040 + 90, 312)));
+        p.Shows(1040, 312, Red);
+        p.Shows(1040 - 70, 312 + 70, Red);
+        p.ShowsBackground(1040 + 90, 312);
         // The UI follows the landscape canvas: 2/3 px per reference pixel.
-        Assert.True(shot.IsNear(67, 67, (255, 128, 0)), $"{shot.At(67, 67)}");
-        Assert.True(IsBackground(shot.At(125, 67)), $"{shot.At(125, 67)}");
+        p.Shows(67, 67, Orange);
+        p.ShowsBackground(125, 67);
     }
 
     [Fact]
@@ -70,82 +92,77 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     [Fact]
     public void A_rotated_sprite_lies_along_its_angle()
     {
-        var shot = Probe();
+        var p = Probe();
         // A 4×0.5 green bar turned 45° about (2, 5) → centre (390, 180).
-        Assert.True(shot.IsNear(390, 180, Green));
-        Assert.True(shot.IsNear(390 + 70, 180 - 70, Green), $"{shot.At(460, 110)}");
-        Assert.True(shot.IsNear(390 - 70, 180 + 70, Green));
-        Assert.True(IsBackground(shot.At(390 + 70, 180)));
-        Assert.True(IsBackground(shot.At(390, 180 - 70)));
+        p.Shows(390, 180, Green);
+        p.Shows(390 + 70, 180 - 70, Green);
+        p.Shows(390 - 70, 180 + 70, Green);
+        p.ShowsBackground(390 + 70, 180);
+        p.ShowsBackground(390, 180 - 70);
     }
 
     [Fact]
     public void Sort_order_alpha_and_scale_are_honoured()
     {
-        var shot = Probe();
+        var p = Probe();
         // Blue (order 5, 1.5 wide) over yellow (order 1, 2 wide), although yellow was made later.
-        Assert.True(shot.IsNear(120, 360, Blue));
-        Assert.True(shot.IsNear(120 + 52, 360, Yellow));
-        // Half-transparent black over the light background: about half as bright.
-        var (r, g, b) = shot.At(420, 360);
-        Assert.InRange(r, 95, 135);
-        Assert.InRange(g, 95, 135);
+        p.Shows(120, 360, Blue);
+        p.Shows(120 + 52, 360, Yellow, half: 2);
+        // Half-transparent black over the light background: about half as bright as the background.
+        var half = Screenshot.Luma(p.Shot.Median(400, 340, 440, 380)) / Screenshot.Luma(p.Background);
+        Assert.InRange(half, 0.4, 0.6);
         // A circle scaled 1.5 × 0.5: 90 px wide, 30 px tall, about (270, 360).
-        Assert.True(shot.IsNear(270 + 40, 360, Blue, 40));
-        Assert.True(IsBackground(shot.At(270, 360 - 22)));
+        p.Shows(270 + 40, 360, Blue, half: 2);
+        p.ShowsBackground(270, 360 - 22, half: 2);
     }
 
     [Fact]
     public void Text_the_coin_tag_and_colour_runs_are_drawn()
     {
-        var shot = Probe();
-        // "88" in black, 120 px tall, centred on (270, 540).
-        var dark = shot.Count(180, 480, 360, 600, c => c.r < 60 && c.g < 60 && c.b < 60);
-        Assert.InRange(dark, 2500, 15000);
-        Assert.Equal(0, shot.Count(120, 480, 170, 600, c => c.r < 60 && c.g < 60 && c.b < 60));
+        var p = Probe();
+        // "88" in black, 120 px tall, centred on (270, 540): ink over a good part of its box, none beside it.
+        var ink = p.Share(180, 480, 360, 600, Black);
+        Assert.InRange(ink, 0.15, 0.45);
+        Assert.Equal(0, p.Share(120, 480, 170, 600, Black));
         // <sprite=0> is the gold coin at (-3, -6.5) → (90, 870).
-        Assert.True(shot.Count(60, 840, 120, 900, c => c.r > 200 && c.g > 140 && c.g < 220 && c.b < 110) > 500);
+        Assert.True(p.Share(60, 840, 120, 900, Gold) > 0.5, $"{p.Share(60, 840, 120, 900, Gold):P0} gold");
         // <color=#FF0000>II</color> over black text: red strokes, no black ones.
-        Assert.True(shot.Count(230, 830, 310, 910, c => c.r > 220 && c.g < 40 && c.b < 40) > 400);
-        Assert.Equal(0, shot.Count(230, 830, 310, 910, c => c.r < 40 && c.g < 40 && c.b < 40));
+        Assert.True(p.Share(230, 830, 310, 910, Red) > 0.12, $"{p.Share(230, 830, 310, 910, Red):P0} red");
+        Assert.Equal(0, p.Share(230, 830, 310, 910, Black));
     }
 
     [Fact]
     public void Particles_are_drawn_as_soft_dots_of_their_colour()
     {
-        var shot = Probe();
-        static bool Green((int r, int g, int b) c) => c.g > c.r + 60 && c.g > c.b + 60;
-        var near = shot.Count(52, 742, 152, 842, Green);
-        Assert.InRange(near, 300, 10000);
-        // Soft: the brightest green is in the middle of the burst, fading outwards.
-        Assert.Equal(0, shot.Count(0, 742, 30, 842, Green));
+        var p = Probe();
+        var near = p.Share(52, 742, 152, 842, Green);
+        Assert.InRange(near, 0.02, 0.5);
+        Assert.Equal(0, p.Share(0, 742, 30, 842, Green));
     }
 
     [Fact]
     public void A_stretched_sprite_keeps_its_corners()
     {
-        var shot = Probe();
-        var purple = (128, 0, 128);
+        var p = Probe();
         // 180×90 px from (360, 549). Drawn simple, the rounded corner would stretch to about 49×25 px and leave
         // (8, 8) from the corner empty; stretched, the corner is about 16 px round and (8, 8) is inside.
-        Assert.True(shot.IsNear(450, 594, purple));
-        Assert.True(shot.IsNear(360 + 8, 549 + 8, purple), $"{shot.At(368, 557)}");
-        Assert.True(shot.IsNear(539 - 8, 638 - 8, purple));
-        Assert.True(IsBackground(shot.At(361, 550)), $"{shot.At(361, 550)}");
-        Assert.True(shot.IsNear(362, 594, purple));
+        p.Shows(450, 594, Purple);
+        p.Shows(360 + 8, 549 + 8, Purple, half: 1);
+        p.Shows(539 - 8, 638 - 8, Purple, half: 1);
+        p.ShowsBackground(361, 550, half: 1);
+        p.Shows(362, 594, Purple, half: 1);
     }
 
     [Fact]
     public void Ui_images_turn_about_their_centre()
     {
-        var shot = Probe();
+        var p = Probe();
         // A 200×24 reference-pixel bar turned 45° about viewport (430, 500).
-        var orange = (255, 128, 0);
-        Assert.True(shot.IsNear(430, 500, orange));
-        Assert.True(shot.IsNear(430 + 30, 500 - 30, orange), $"{shot.At(460, 470)}");
-        Assert.True(shot.IsNear(430 - 30, 500 + 30, orange));
-        Assert.True(IsBackground(shot.At(430 + 30, 500 + 30)));
-        Assert.True(IsBackground(shot.At(430 + 45, 500)));
+        p.Shows(430, 500, Orange, half: 2);
+        p.Shows(430 + 30, 500 - 30, Orange, half: 2);
+        p.Shows(430 - 30, 500 + 30, Orange, half: 2);
+        p.ShowsBackground(430 + 30, 500 + 30);
+        p.ShowsBackground(430 + 45, 500);
     }
 
     [Fact]
@@ -153,10 +170,10 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     {
         Assert.True(FontLocator.Find(null, FontLocator.Cjk) != null, "no CJK font installed (bash .ci/run installs one)");
         // "胜利" at (-3, -2.5) → about (90, 630): the first frame shows stand-ins, later frames the characters.
-        static int Ink(Screenshot s) => s.Count(40, 600, 140, 662, c => c.r < 80 && c.g < 80 && c.b < 80);
+        static double Ink(Probed p) => p.Share(40, 600, 140, 662, Black);
         var first = Ink(Probe("first"));
         var later = Ink(Probe());
-        Assert.True(later > first * 1.3 && later > 600, $"first frame {first}, later {later}");
+        Assert.True(later > first * 1.3 && later > 0.08, $"first frame {first:P1} ink, later {later:P1}");
     }
 
     [Fact]
@@ -165,15 +182,15 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         var result = window.Get("builtin");
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Equal(1, result.Output.Split('\n').Count(l => l.Contains("[FontSet] No TrueType font found: using the built-in font")));
-        var dark = result.Shot!.Count(180, 480, 360, 600, c => c.r < 60 && c.g < 60 && c.b < 60);
-        Assert.InRange(dark, 1500, 15000);
+        var ink = new Probed(result.Shot!).Share(180, 480, 360, 600, Black);
+        Assert.InRange(ink, 0.12, 0.6);
     }
 
     [Fact]
     public void An_unknown_sprite_is_a_magenta_placeholder_reported_once()
     {
         var result = window.Get("probe");
-        Assert.True(result.Shot!.Count(420, 840, 480, 900, c => c.r > 230 && c.g < 30 && c.b > 230) > 400);
+        Assert.True(new Probed(result.Shot!).Share(420, 840, 480, 900, Magenta) > 0.3);
         var lines = result.Output.Split('\n').Count(l => l.Contains("[SpriteArt] Unknown sprite 'no.such.sprite'"));
         Assert.Equal(1, lines);
     }
@@ -183,29 +200,27 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     [InlineData("wide")]
     public void The_ui_layer_is_drawn_over_the_world_at_half_its_reference_pixels(string run)
     {
-        var shot = Probe(run);
+        var p = Probe(run);
         const int offset = 0; // the canvas covers the whole window
         // Reference (20, 20)–(180, 180) at 0.5 viewport pixels per reference pixel.
-        var orange = (255, 128, 0);
-        Assert.True(shot.IsNear(offset + 50, 50, orange), $"{shot.At(offset + 50, 50)}");
-        Assert.True(shot.IsNear(offset + 12, 12, orange));
-        Assert.True(shot.IsNear(offset + 88, 88, orange));
-        Assert.True(IsBackground(shot.At(offset + 95, 50)));
-        Assert.True(IsBackground(shot.At(offset + 50, 95)));
+        p.Shows(offset + 50, 50, Orange);
+        p.Shows(offset + 12, 12, Orange, half: 1);
+        p.Shows(offset + 88, 88, Orange, half: 1);
+        p.ShowsBackground(offset + 95, 50, half: 2);
+        p.ShowsBackground(offset + 50, 95, half: 2);
     }
 
     [Fact]
     public void A_line_widens_and_changes_colour_from_start_to_end()
     {
-        var shot = Probe();
+        var p = Probe();
         // From (-3,-4) to (3,-4): x 90..450 at y 720; width 12 px at the start, 60 px at the end; red to blue.
-        var (r0, _, b0) = shot.At(100, 720);
-        var (r1, _, b1) = shot.At(440, 720);
-        Assert.True(r0 > 180 && b0 < 80, $"{(r0, b0)}");
-        Assert.True(b1 > 180 && r1 < 80, $"{(r1, b1)}");
-        static bool Ink((int r, int g, int b) c) => c.g < 80 && (c.r > 100 || c.b > 100);
-        var thin = shot.Count(100, 680, 101, 760, Ink);
-        var thick = shot.Count(440, 680, 441, 760, Ink);
+        p.Shows(100, 720, Red, half: 2);
+        p.Shows(440, 720, Blue, half: 2);
+        // Its width in pixels of a column: whatever is not background.
+        var ink = p.Palette.IsNot(p.Background);
+        var thin = p.Shot.Count(100, 680, 101, 760, ink);
+        var thick = p.Shot.Count(440, 680, 441, 760, ink);
         Assert.InRange(thin, 8, 20);
         Assert.InRange(thick, 46, 62);
     }
@@ -214,11 +229,12 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     public void A_scripted_press_lands_on_the_window_pixel_it_names()
     {
         // The script presses (400, 800) of the 800-wide window; the cursor follows the world point under it.
-        var shot = Probe("wide");
-        Assert.True(shot.IsNear(400, 800, Cyan), $"{shot.At(400, 800)}");
-        Assert.False(shot.IsNear(530, 800, Cyan));
+        var p = Probe("wide");
+        p.Shows(400, 800, Cyan, half: 2);
+        Assert.Equal(0, p.Around(530, 800, Cyan));
         // Without a script the cursor never moves into view.
-        Assert.Equal(0, Probe().Count(0, 0, 540, 960, c => c.r < 30 && c.g > 230 && c.b > 230));
+        var plain = Probe();
+        Assert.Equal(0, plain.Share(0, 0, 540, 960, Cyan));
     }
 
     [Fact]
@@ -227,9 +243,12 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         var result = window.Get("showcase");
         Assert.True(result.ExitCode == 0, result.Output);
         var shot = result.Shot!;
-        // The owner colours of the demo are on screen.
-        Assert.True(shot.Count(0, 0, 540, 960, c => c.r < 90 && c.g > 110 && c.g < 170 && c.b > 220) > 2000);
-        Assert.True(shot.Count(0, 0, 540, 960, c => c.r > 230 && c.g < 110 && c.b < 110) > 2000);
+        // The owner colours of the demo are on screen: blue and red each cover a fair part of it.
+        static (int, int, int) Rgb(Color c) => ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
+        var owners = DemoEntry.OwnerColors.Select(Rgb).ToArray();
+        var palette = new Palette([shot.Median(0, 0, 540, 960), (255, 255, 255), (0, 0, 0), .. owners]);
+        Assert.True(shot.Share(0, 0, 540, 960, palette.Is(owners[1])) > 0.004, "no blue owner on screen");
+        Assert.True(shot.Share(0, 0, 540, 960, palette.Is(owners[2])) > 0.004, "no red owner on screen");
         // No sound card here: silent after one line, whatever the machine.
         Assert.True(result.Output.Split('\n').Count(l => l.Contains("[RaylibAudio]")) <= 1, result.Output);
         if (!RaylibAudio.DeviceLikely()) Assert.Contains("[RaylibAudio] No audio device: the game runs silent", result.Output);
