@@ -1,22 +1,12 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Outposts.Engine;
+using Outposts.Game;
 
 namespace Outposts.Desktop.Tests;
 
 public sealed class SpriteArtTests
 {
-    private static readonly string[] TeamIds =
-    [
-        "building.castle", "building.tower", "building.dome", "building.tent", "building.crystal", "building.barn",
-        "building.lighthouse", "building.pyramid", "building.windmill", "building.factory",
-        "fighter.dot", "fighter.triangle", "fighter.diamond", "fighter.star", "fighter.shield", "fighter.square",
-        "fighter.arrow", "fighter.heart",
-        "white", "circle", "disc", "ring", "marker", "arrow", "hand", "coin", "gift", "lock", "gun", "reach", "particle",
-        "panel", "button", "focus", "bar", "icon.gear", "icon.brush", "icon.play", "icon.pause", "icon.check", "icon.close",
-        "icon.video", "icon.sound", "icon.music", "icon.vibration",
-    ];
-
     private static readonly Lazy<Dictionary<string, SpriteCanvas>> Drawn = new(() =>
     {
         var d = new Dictionary<string, SpriteCanvas>();
@@ -30,12 +20,12 @@ public sealed class SpriteArtTests
     });
 
     [Fact]
-    public void Every_team_sprite_id_has_exactly_one_recipe()
+    public void Every_sprite_id_the_game_names_has_exactly_one_recipe_and_no_recipe_is_unnamed()
     {
         var ids = SpriteRecipes.All.Select(r => r.Id).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
-        Assert.Empty(TeamIds.Except(ids));
-        Assert.Empty(ids.Except(TeamIds));
+        Assert.Empty(SpriteIds.All.Except(ids));
+        Assert.Empty(ids.Except(SpriteIds.All));
     }
 
     public static TheoryData<string> Ids => new(SpriteRecipes.All.Select(r => r.Id));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outposts.Engine;
+using Outposts.Game;
 using static Outposts.Desktop.Shapes;
 
 namespace Outposts.Desktop;
@@ -11,7 +12,7 @@ namespace Outposts.Desktop;
 public sealed record SpriteRecipe(string Id, int Width, int Height, int Border, Action<SpriteCanvas> Draw);
 
 /// <summary>
-/// The recipes of every sprite id the game uses. Shapes the game tints are white with grey details (so the tint
+/// The recipes of every sprite id the game uses (<see cref="SpriteIds"/>; a test holds the two lists together). Shapes the game tints are white with grey details (so the tint
 /// shades them); coins, gifts, locks and the hand keep their own colours.
 /// </summary>
 public static class SpriteRecipes
@@ -19,18 +20,6 @@ public static class SpriteRecipes
     private static readonly Color W = Color.White;
     private static Color Grey(float v, float a = 1f) => new(v, v, v, a);
     private static readonly Vector2 ShadowOffset = new(0.02f, -0.06f);
-
-    public static readonly IReadOnlyList<string> BuildingIds =
-    [
-        "building.castle", "building.tower", "building.dome", "building.tent", "building.crystal",
-        "building.barn", "building.lighthouse", "building.pyramid", "building.windmill", "building.factory",
-    ];
-
-    public static readonly IReadOnlyList<string> FighterIds =
-    [
-        "fighter.dot", "fighter.triangle", "fighter.diamond", "fighter.star", "fighter.shield", "fighter.square",
-        "fighter.arrow", "fighter.heart",
-    ];
 
     public static IReadOnlyList<SpriteRecipe> All { get; } = Build();
 

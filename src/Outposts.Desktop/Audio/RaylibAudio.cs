@@ -1,4 +1,5 @@
 using Outposts.Engine;
+using Outposts.Game;
 using Raylib_cs;
 
 namespace Outposts.Desktop;
@@ -91,7 +92,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public void PlaySound(string name)
     {
-        if (Array.IndexOf(SoundBank.SoundNames, name) < 0)
+        if (!SoundIds.Exists(name))
         {
             if (_unknownReported.Add(name)) Log.Warning(nameof(RaylibAudio), $"Unknown sound '{name}'");
             return;

@@ -1,3 +1,5 @@
+using Outposts.Game;
+
 namespace Outposts.Desktop;
 
 /// <summary>A mono buffer of samples in [-1, 1] that notes are mixed into.</summary>
@@ -110,8 +112,8 @@ public sealed class SynthBuffer
 /// <summary>The game's named sounds and music, synthesised at start-up.</summary>
 public static class SoundBank
 {
-    public static readonly string[] SoundNames = ["sWin", "sEff", "FighterPop", "state_ui_click", "state_upgrade_click"];
-    public const string Playlist = "BGMusic";
+    public static IReadOnlyList<string> SoundNames => SoundIds.Sounds;
+    public const string Playlist = SoundIds.Music;
 
     /// <summary>Writes every sound and music track as a WAV file into <paramref name="folder"/>.</summary>
     public static void Export(string folder)
@@ -126,14 +128,14 @@ public static class SoundBank
     {
         switch (name)
         {
-            case "state_ui_click":
+            case SoundIds.UiClick:
                 {
                     var b = new SynthBuffer(0.09f);
                     b.Add(0, 0.05f, 1320, 0.7f, SynthBuffer.Wave.Sine, 0.002f, 0.02f);
                     b.Add(0, 0.03f, 2640, 0.25f, SynthBuffer.Wave.Sine, 0.001f, 0.01f);
                     return b.Normalize(0.5f);
                 }
-            case "state_upgrade_click":
+            case SoundIds.UpgradeClick:
                 {
                     var b = new SynthBuffer(0.45f);
                     b.Add(0, 0.18f, SynthBuffer.Note(84), 0.6f, SynthBuffer.Wave.Bell, 0.003f);
@@ -141,13 +143,13 @@ public static class SoundBank
                     b.Add(0.08f, 0.3f, SynthBuffer.Note(96), 0.2f, SynthBuffer.Wave.Sine, 0.003f);
                     return b.Normalize(0.6f);
                 }
-            case "FighterPop":
+            case SoundIds.FighterPop:
                 {
                     var b = new SynthBuffer(0.1f);
                     b.Add(0, 0.06f, 900, 0.8f, SynthBuffer.Wave.Sine, 0.002f, 0.02f, glideTo: 320);
                     return b.Normalize(0.35f);
                 }
-            case "sWin":
+            case SoundIds.Win:
                 {
                     var b = new SynthBuffer(1.8f);
                     int[] up = [72, 76, 79, 84];
@@ -156,7 +158,7 @@ public static class SoundBank
                     b.Add(0.46f, 1.1f, SynthBuffer.Note(48), 0.35f, SynthBuffer.Wave.Pluck, 0.01f, 0.3f);
                     return b.Normalize(0.75f);
                 }
-            case "sEff":
+            case SoundIds.Lose:
                 {
                     var b = new SynthBuffer(1.6f);
                     int[] down = [67, 63, 60];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outposts.Engine;
+using Outposts.Game;
 
 namespace Outposts.Desktop;
 
@@ -28,7 +29,7 @@ public static class ShowcaseScene
         var toast = canvas.AddLabel("Toast", "暂无广告！", 40, color: Ink);
         toast.Rect().AnchorAt(0.5f, 1).WithSize(600, 60).At(0, -40);
 
-        var pause = canvas.AddButton("Pause", "", () => scene.Audio.PlaySound("state_ui_click"), color: Color.White with { A = 0.9f });
+        var pause = canvas.AddButton("Pause", "", () => scene.Audio.PlaySound(SoundIds.UiClick), color: Color.White with { A = 0.9f });
         pause.Rect().AnchorAt(1, 1).WithSize(120, 120).At(-36, -36);
         pause.AddImage("Icon", "icon.pause", Slate).Rect().Stretch(30, 30, 30, 30);
     }
@@ -51,7 +52,7 @@ public static class ShowcaseScene
             var pos = new Vector2(-4 + cellW * (col + 0.5f) + rng.Range(-0.15f, 0.15f) * cellW,
                 5.6f - cellH * (row + 0.5f) + rng.Range(-0.15f, 0.15f) * cellH);
             var owner = (col + row * 2) % DemoEntry.OwnerColors.Length;
-            buildings.Add(DemoBuilding.Create(scene, i, pos, scale, owner, SpriteRecipes.BuildingIds[i % SpriteRecipes.BuildingIds.Count]));
+            buildings.Add(DemoBuilding.Create(scene, i, pos, scale, owner, SpriteIds.Buildings[i % SpriteIds.Buildings.Count]));
         }
 
         // Lanes to the nearest neighbours, fighters spread along them.
@@ -184,7 +185,7 @@ public sealed class DemoFighter : Component
         f.Progress = progress;
         f.Owner = owner;
         var s = go.AddComponent<SpriteRenderer>();
-        s.Sprite = SpriteRecipes.FighterIds[owner % SpriteRecipes.FighterIds.Count];
+        s.Sprite = SpriteIds.Fighters[owner % SpriteIds.Fighters.Count];
         s.Color = DemoEntry.OwnerColors[owner];
         s.Size = new Vector2(0.2f, 0.2f) * MathF.Max(scale, 0.7f);
         s.SortingOrder = 2;
@@ -240,7 +241,7 @@ public sealed class DemoSelector : Component
         {
             if (Vector2.Distance(b.Transform.Position2D, world) > Radius) continue;
             Transform.Position2D = b.Transform.Position2D;
-            Scene.Audio.PlaySound("state_ui_click");
+            Scene.Audio.PlaySound(SoundIds.UiClick);
             return;
         }
     }

@@ -29,6 +29,7 @@ public enum SpriteDrawMode
 /// <summary>A sprite by id, centred on the object, turned and scaled with it.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    [ContentId(ContentIdAttribute.Sprite)]
     public string Sprite = "";
     public Color Color = Color.White;
     /// <summary>Size in local units before the object's scale.</summary>
@@ -57,6 +58,7 @@ public sealed class LineRenderer : Renderer
     public Color EndColor = Color.White;
     public bool Loop;
     /// <summary>Optional sprite drawn along the line (e.g. a dashed arrow body); empty draws a flat band.</summary>
+    [ContentId(ContentIdAttribute.Sprite)]
     public string Sprite = "";
 
     public int PositionCount => Positions.Count;
@@ -111,6 +113,7 @@ public sealed class ParticleEffect : Renderer
         public Color Color;
     }
 
+    [ContentId(ContentIdAttribute.Sprite)]
     public string Sprite = "particle";
     public Color Color = Color.White;
     public int BurstCount = 8;

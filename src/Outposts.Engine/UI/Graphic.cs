@@ -20,6 +20,7 @@ public abstract class Graphic : Component
 /// <summary>A sprite by id drawn into its rectangle.</summary>
 public sealed class Image : Graphic
 {
+    [ContentId(ContentIdAttribute.Sprite)]
     public string Sprite = "";
     public SpriteDrawMode DrawMode = SpriteDrawMode.Simple;
     /// <summary>Fraction of the image shown from the left edge, 0 to 1.</summary>

@@ -52,6 +52,7 @@ public abstract class Selectable : Component
 public sealed class Button : Selectable
 {
     /// <summary>Named sound played through the scene's audio on every click; empty plays none.</summary>
+    [ContentId(ContentIdAttribute.Sound)]
     public string ClickSound = "";
 
     public event Action? Clicked;
@@ -73,6 +74,7 @@ public sealed class Toggle : Selectable
     [Configured] private bool _isOn;
     public GameObject? OnObject;
     public GameObject? OffObject;
+    [ContentId(ContentIdAttribute.Sound)]
     public string ClickSound = "";
 
     public event Action<bool>? Changed;

@@ -171,7 +171,7 @@ public sealed class Building : Component
         if (removed > 0) return false;
 
         ChangeOwner(fighter.Owner);
-        SceneOrNull?.Audio.PlaySound("FighterPop");
+        SceneOrNull?.Audio.PlaySound(SoundIds.FighterPop);
         _population?.Add(PopulationTuning.Of(Scene).SpawnAmountOnOccupation);
         _spawner?.StopSending();
         ApplyOwnerLimits(fighter.Owner);

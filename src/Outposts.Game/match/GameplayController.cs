@@ -99,7 +99,7 @@ public sealed class GameplayController : Component
         while (!LevelController.IsFirstLoadedIn(Scene)) yield return null;
 
         _advertisement?.ShowBanner("game_launch");
-        Scene.Audio.PlayMusic("BGMusic");
+        Scene.Audio.PlayMusic(SoundIds.Music);
     }
 
     public void StartGame()
@@ -131,7 +131,7 @@ public sealed class GameplayController : Component
         SaveEvents("win");
         StopGame(StopType.Win);
         Analytic.SendBufferForce(Scene);
-        Scene.Audio.PlaySound("sWin");
+        Scene.Audio.PlaySound(SoundIds.Win);
     }
 
     public void StopWithLose()
@@ -139,7 +139,7 @@ public sealed class GameplayController : Component
         SaveEvents("lose");
         StopGame(StopType.Lose);
         Analytic.SendBufferForce(Scene);
-        Scene.Audio.PlaySound("sEff");
+        Scene.Audio.PlaySound(SoundIds.Lose);
     }
 
     public void StopWithBreak()

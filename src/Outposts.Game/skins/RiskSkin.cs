@@ -82,7 +82,7 @@ public abstract class RiskSkin : Skin
 public sealed class BuildingSkin : RiskSkin
 {
     [Configured] private SkinType _skinType = SkinType.Building;
-    [Configured] private string _spawnerSkin = "";
+    [Configured, ContentId(ContentIdAttribute.Sprite)] private string _spawnerSkin = "";
 
     public override SkinType SkinType { get => _skinType; set => _skinType = value; }
 
@@ -96,7 +96,7 @@ public sealed class BuildingSkin : RiskSkin
 public sealed class FighterSkin : RiskSkin
 {
     [Configured] private SkinType _skinType = SkinType.Fighter;
-    [Configured] private string _skin = "";
+    [Configured, ContentId(ContentIdAttribute.Sprite)] private string _skin = "";
 
     public override SkinType SkinType { get => _skinType; set => _skinType = value; }
 

@@ -17,6 +17,7 @@ public sealed class SkinCatalogue
     public ColorSkin[] Colors = [];
 
     /// <summary>Ids of the default selection, one skin per type.</summary>
+    [ContentId(ContentIdKinds.Skin)]
     public string[] Defaults = [];
 
     public ColorSkin? NeutralColor;

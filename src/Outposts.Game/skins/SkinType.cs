@@ -1,3 +1,5 @@
+using Outposts.Engine;
+
 namespace Tamsel.SkinSystem;
 
 /// <summary>The kinds of skin; the player wears one of each.</summary>
@@ -22,6 +24,7 @@ public struct Filter
     public Availability Availability;
 
     /// <summary>When non-empty, a skin is kept only if it belongs to every listed group.</summary>
+    [ContentId(Outposts.Game.ContentIdKinds.SkinGroup)]
     public string[]? Groups;
 
     /// <summary>Keep only skins whose player unlock level has been reached.</summary>

@@ -190,7 +190,7 @@ public sealed class UIStoreElement : Component
         card.Color = Color.FromHex("#F3F1EC");
         var button = root.AddComponent<Button>();
         button.TargetGraphic = card;
-        button.ClickSound = "state_ui_click";
+        button.ClickSound = SoundIds.UiClick;
 
         var selection = root.AddImage("Selection", UIBuild.PanelSprite, UIStyle.Accent, SpriteDrawMode.Stretched);
         selection.Rect().Stretch(-10, -10, -10, -10);

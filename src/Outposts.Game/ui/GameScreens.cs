@@ -54,7 +54,7 @@ public static class GameScreens
         var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
         // In landscape the level's overview runs across the middle: the button goes below it.
         play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190).InLandscape(p => p.At(0, -120));
-        play.ClickSound = "state_ui_click";
+        play.ClickSound = SoundIds.UiClick;
         view.PrimaryButton = play;
         play.GameObject.AddComponent<InterstitialBlocker>().Configure(play, "break");
 
@@ -90,7 +90,7 @@ public static class GameScreens
         holder.Rect().AnchorAt(0, 0.5f).WithPivot(0, 0.5f).At(130, 0).WithSize(600, 56);
         var open = panel.AddButton("OpenFillboxButton", "OPEN", color: UIStyle.Gold, fontSize: UIStyle.Body);
         open.Rect().AnchorAt(1, 0.5f).WithPivot(1, 0.5f).At(-20, 0).WithSize(220, 84);
-        open.ClickSound = "state_ui_click";
+        open.ClickSound = SoundIds.UiClick;
         open.GameObject.AddComponent<RecieveFillboxButton>();
         FillboxScreen.BuildBar(holder, updateManually: false, openButton: open);
     }

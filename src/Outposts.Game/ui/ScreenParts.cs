@@ -47,7 +47,7 @@ public static class ScreenParts
     {
         var button = card.AddButton(name, video ? "" : caption, color: color, fontSize: UIStyle.Button);
         button.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, top).WithSize(size.X, size.Y);
-        button.ClickSound = "state_ui_click";
+        button.ClickSound = SoundIds.UiClick;
         if (video)
         {
             var icon = button.AddImage("VideoIcon", "icon.video");
@@ -69,7 +69,7 @@ public static class ScreenParts
     {
         var button = card.AddButton(name, caption, color: Color.Clear, fontSize: UIStyle.Body + 4);
         button.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, top).WithSize(520, 110);
-        button.ClickSound = "state_ui_click";
+        button.ClickSound = SoundIds.UiClick;
         var label = button.Transform.Find("Label")!.GameObject.GetComponent<Label>()!;
         label.Color = UIStyle.InkSoft;
         label.OutlineWidth = 0f;
