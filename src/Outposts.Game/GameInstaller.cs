@@ -74,6 +74,7 @@ public sealed class GameContext
 public static class GameInstaller
 {
     public const string FILLBOX_RULE_KEY = "meta/fillbox_rule";
+    public const string ENVIRONMENT_KEY = "levels/enviroment";
 
     public static GameContext Install(Scene scene, AssetLoader assets, GameOptions options, IUIGraph? graph = null)
     {
@@ -106,6 +107,11 @@ public static class GameInstaller
         var rewardRule = assets.LoadConfig<RewardRule>(FILLBOX_RULE_KEY);
         fillbox.Configure(rewardRule.Value);
         if (!rewardRule.Ok) Log.Error(nameof(GameInstaller), $"No reward rule at '{FILLBOX_RULE_KEY}'; the box gives nothing");
+
+        // The environment colour, for the sprites of levels that paint themselves in it.
+        var environment = assets.LoadConfig<EnviromentConfig>(ENVIRONMENT_KEY);
+        var binder = root.AddComponent<GameplayScritpableBinder>();
+        if (environment.Ok) binder.Configure(environment.Value!);
 
         if (options.DataFolder != null)
         {

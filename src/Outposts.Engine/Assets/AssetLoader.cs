@@ -19,6 +19,15 @@ public sealed class AssetLoader
 
     public string ContentRoot { get; }
 
+    /// <summary>
+    /// Tells whether an id named by a <see cref="ContentIdAttribute"/> field exists: (kind, id) → known. An unknown
+    /// one is then a content fault like any other. Null (the game) takes every id; the content lint sets one.
+    /// </summary>
+    public Func<string, string, bool>? IdCheck { get; set; }
+
+    /// <summary>Called with every key a load opens or refers to (the content lint counts what is used).</summary>
+    internal Action<string>? KeyUsed { get; set; }
+
     /// <summary>The nearest folder named "content" at or above <paramref name="start"/> (default: the app's folder).</summary>
     public static string? FindContentRoot(string? start = null)
     {

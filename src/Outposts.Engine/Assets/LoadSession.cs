@@ -13,6 +13,7 @@ namespace Outposts.Engine;
 internal sealed class LoadSession(AssetLoader loader)
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldMaps = new();
+    private static readonly ConcurrentDictionary<FieldInfo, string?> IdKinds = new();
     private static readonly HashSet<string> ObjectKeys = ["name", "active", "layer", "tag", "transform", "components", "children"];
     private static readonly HashSet<string> TemplateKeys = ["template", "name", "active", "layer", "tag", "transform", "overrides", "children"];
     private static readonly HashSet<string> TransformKeys = ["position", "rotation", "scale"];
@@ -57,6 +58,7 @@ internal sealed class LoadSession(AssetLoader loader)
             Error($"{prefix}no asset '{normal}' (looked for {path})");
             return null;
         }
+        loader.KeyUsed?.Invoke(normal);
         if (file.Error != null)
         {
             Error(where != null ? $"{prefix}asset '{normal}' does not load: {file.Error}" : file.Error);
@@ -264,7 +266,28 @@ internal sealed class LoadSession(AssetLoader loader)
             return;
         }
         if (TryBind(p.Value, field.FieldType, tree, out var value, allowTreeRefs: tree.Root != null))
+        {
             field.SetValue(target, value);
+            CheckIds(field, p.Value, value, tree);
+        }
+    }
+
+    /// <summary>The ids a <see cref="ContentIdAttribute"/> field names, against the loader's check.</summary>
+    private void CheckIds(FieldInfo field, JsonNode node, object? value, Tree tree)
+    {
+        var check = loader.IdCheck;
+        if (check == null || value == null) return;
+        var kind = IdKinds.GetOrAdd(field, static f => f.GetCustomAttribute<ContentIdAttribute>()?.Kind);
+        if (kind == null) return;
+        if (value is string id)
+        {
+            if (id.Length > 0 && !check(kind, id)) Error($"{tree.Where(node)}: unknown {kind} '{id}'");
+            return;
+        }
+        if (value is not IList ids) return;
+        for (var i = 0; i < ids.Count; i++)
+            if (ids[i] is string item && item.Length > 0 && !check(kind, item))
+                Error($"{tree.Where(i < node.Items.Count ? node.Items[i] : node)}: unknown {kind} '{item}'");
     }
 
     private void ApplyOverrides(GameObject instance, JsonNode node, Tree tree)
@@ -545,7 +568,11 @@ internal sealed class LoadSession(AssetLoader loader)
                 Error($"{tree.Where(p.Offset)}: unknown field '{p.Name}' on {type.Name}");
                 continue;
             }
-            if (TryBind(p.Value, field.FieldType, tree, out var fieldValue, allowTreeRefs)) field.SetValue(instance, fieldValue);
+            if (TryBind(p.Value, field.FieldType, tree, out var fieldValue, allowTreeRefs))
+            {
+                field.SetValue(instance, fieldValue);
+                CheckIds(field, p.Value, fieldValue, tree);
+            }
         }
         value = instance;
         return _errors.Count == before;
@@ -634,6 +661,7 @@ internal sealed class LoadSession(AssetLoader loader)
             Error($"{tree.Where(node)}: no asset '{normal}' (looked for {path})");
             return false;
         }
+        loader.KeyUsed?.Invoke(normal);
         return Set(new AssetReference(normal), out value);
     }
 
