@@ -84,9 +84,9 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     {
         // 16:9 at three quarters of the 1024-px screen would be 1365 wide: kept to 90 % of its 1280.
         var first = Probe("default");
-        Assert.Equal((1152, 648), (first.Width, first.Height));
+        Assert.Equal((1152, 648), (first.Shot.Width, first.Shot.Height));
         var again = Probe("remembered");
-        Assert.Equal((1000, 600), (again.Width, again.Height));
+        Assert.Equal((1000, 600), (again.Shot.Width, again.Shot.Height));
     }
 
     [Fact]
