@@ -78,7 +78,7 @@ public static class GameInstaller
 
     public static GameContext Install(Scene scene, AssetLoader assets, GameOptions options, IUIGraph? graph = null)
     {
-        ComponentTypes.Register(typeof(GameInstaller).Assembly);
+        assets.Types.Register(typeof(GameInstaller).Assembly);
         var services = scene.Services;
         services.Register(assets);
         var bridge = AdsInstaller.EnsureBridge(scene, options.Publisher);

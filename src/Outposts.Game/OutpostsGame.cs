@@ -44,7 +44,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
     /// <summary>Builds the launch scene and starts loading the game scene.</summary>
     public void Start()
     {
-        ComponentTypes.Register(typeof(OutpostsGame).Assembly);
+        _assets.Types.Register(typeof(OutpostsGame).Assembly);
         var launch = _createScene(LaunchSceneName);
         LaunchScene = launch;
         _scenes.Add(launch);

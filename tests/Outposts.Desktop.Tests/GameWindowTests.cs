@@ -28,8 +28,7 @@ public sealed class GameWindowTests : IDisposable
 
     private static Layout LayoutOf(string levelKey, bool overview = false)
     {
-        ComponentTypes.Register(typeof(Building).Assembly);
-        var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("no content"));
+        var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("no content"), typeof(Building).Assembly);
         var level = assets.LoadObject(levelKey).Value ?? throw new InvalidOperationException($"no {levelKey}");
         var stage = level.GetComponentInChildren<Stage>(includeInactive: true)!;
         var camera = overview ? level.GetComponent<LevelInfo>()!.CurrentCameraSettings : stage.CurrentCameraSettings;

@@ -26,8 +26,7 @@ public class BotDecisionBench
     [GlobalSetup]
     public void Setup()
     {
-        var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"));
-        ComponentTypes.Register(typeof(Building).Assembly);
+        var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(Building).Assembly);
         var template = assets.LoadObject("templates/building").Value ?? throw new InvalidOperationException("no building template");
         _host = new HeadlessHost(seed: 3);
         var scene = _host.Scene;

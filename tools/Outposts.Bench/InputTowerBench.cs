@@ -25,7 +25,6 @@ public class InputTowerBench
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(typeof(Tower).Assembly);
         SetupTower();
         SetupDrag();
     }

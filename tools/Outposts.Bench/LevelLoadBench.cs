@@ -21,8 +21,7 @@ public class LevelLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(typeof(LevelInfo).Assembly);
-        _assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"));
+        _assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(LevelInfo).Assembly);
         _template = _assets.LoadObject(Key).Value ?? throw new InvalidOperationException($"{Key} does not load");
         _host = new HeadlessHost();
     }

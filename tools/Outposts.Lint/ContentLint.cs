@@ -25,7 +25,6 @@ public static partial class ContentLint
 {
     public static LintReport Run(string contentRoot)
     {
-        ComponentTypes.Register(typeof(GameInstaller).Assembly);
         var lint = new LintRun(Path.GetFullPath(contentRoot));
         lint.All();
         return new LintReport(lint.Files.Count, lint.Faults);

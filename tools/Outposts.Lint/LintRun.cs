@@ -41,7 +41,7 @@ internal sealed partial class LintRun
     public LintRun(string root)
     {
         _root = root;
-        _assets = new AssetLoader(root) { IdCheck = Knows, KeyUsed = key => _used.Add(key) };
+        _assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { IdCheck = Knows, KeyUsed = key => _used.Add(key) };
         foreach (var path in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
             Files.Add(Path.GetRelativePath(root, path).Replace('\\', '/')[..^".json".Length]);
         Files.Sort(StringComparer.Ordinal);
@@ -91,7 +91,7 @@ internal sealed partial class LintRun
     /// <summary>The skins, their groups and the currencies content defines, read without the id checks.</summary>
     private void LearnIds()
     {
-        var plain = new AssetLoader(_root);
+        var plain = new AssetLoader(_root, typeof(GameInstaller).Assembly);
         using (Log.Capture())
         {
             if (plain.LoadConfig<SkinCatalogue>(SkinCatalogue.KEY).Value is { } catalogue)

@@ -20,8 +20,7 @@ if (root == null)
     Console.Error.WriteLine("content/ not found above the program");
     return 2;
 }
-ComponentTypes.Register(typeof(GameInstaller).Assembly);
-var assets = new AssetLoader(root) { ParseOnCallingThread = true };
+var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCallingThread = true };
 var preset = assets.LoadConfig<BotPresetV3>("bots/presets/" + options.FirstPreset);
 if (!preset.Ok)
 {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Outposts.Engine;
 
@@ -15,7 +16,13 @@ public sealed class AssetLoader
     private readonly ConcurrentDictionary<string, ParsedFile> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<(string Key, Type Type), object> _configs = new();
 
-    public AssetLoader(string contentRoot) => ContentRoot = Path.GetFullPath(contentRoot);
+    /// <param name="componentAssemblies">Assemblies whose component and record classes the content may name,
+    /// besides the engine's (more can be added through <see cref="Types"/>).</param>
+    public AssetLoader(string contentRoot, params Assembly[] componentAssemblies)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        foreach (var assembly in componentAssemblies) Types.Register(assembly);
+    }
 
     public string ContentRoot { get; }
 
@@ -27,6 +34,9 @@ public sealed class AssetLoader
 
     /// <summary>Called with every key a load opens or refers to (the content lint counts what is used).</summary>
     internal Action<string>? KeyUsed { get; set; }
+
+    /// <summary>The classes this loader's content may name.</summary>
+    public ComponentTypes Types { get; } = new();
 
     /// <summary>The nearest folder named "content" at or above <paramref name="start"/> (default: the app's folder).</summary>
     public static string? FindContentRoot(string? start = null)

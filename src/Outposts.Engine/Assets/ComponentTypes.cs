@@ -4,23 +4,24 @@ namespace Outposts.Engine;
 
 /// <summary>
 /// Component classes that content may name, found by class name ("Building") or, where two registered
-/// classes share a name, by full name ("Tamsel.Bot.V3.BotAgent"). The engine's own assembly is registered
-/// from the start; the game registers its assembly at start-up.
+/// classes share a name, by full name ("Tamsel.Bot.V3.BotAgent"). One per <see cref="AssetLoader"/>, so what
+/// one loader's content may name never depends on what another registered; the engine's own assembly is
+/// registered from the start, the game registers its own.
 /// </summary>
-public static class ComponentTypes
+public sealed class ComponentTypes
 {
-    private static readonly object Gate = new();
-    private static readonly HashSet<Assembly> Assemblies = [];
-    private static readonly Dictionary<string, List<Type>> ByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly HashSet<Assembly> _assemblies = [];
+    private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
 
-    static ComponentTypes() => Register(typeof(Component).Assembly);
+    public ComponentTypes() => Register(typeof(Component).Assembly);
 
-    public static void Register(Assembly assembly)
+    public void Register(Assembly assembly)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (!Assemblies.Add(assembly)) return;
+            if (!_assemblies.Add(assembly)) return;
             Type?[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }
@@ -28,9 +29,9 @@ public static class ComponentTypes
             {
                 if (t == null || t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
                 if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-                if (!ByName.TryGetValue(t.Name, out var list)) ByName[t.Name] = list = [];
+                if (!_byName.TryGetValue(t.Name, out var list)) _byName[t.Name] = list = [];
                 list.Add(t);
-                ByFullName[t.FullName!.Replace('+', '.')] = t;
+                _byFullName[t.FullName!.Replace('+', '.')] = t;
             }
         }
     }
@@ -39,14 +40,14 @@ public static class ComponentTypes
     /// A concrete record class of that name (or full name) in the registered assemblies that can stand where
     /// <paramref name="expected"/> is wanted; null with a reason when there is none or more than one.
     /// </summary>
-    public static Type? FindRecord(string name, Type expected, out string? error)
+    public Type? FindRecord(string name, Type expected, out string? error)
     {
-        lock (Gate)
+        lock (_gate)
         {
             error = null;
             Type? found = null;
             var count = 0;
-            foreach (var assembly in Assemblies)
+            foreach (var assembly in _assemblies)
             {
                 Type?[] types;
                 try { types = assembly.GetTypes(); }
@@ -68,13 +69,13 @@ public static class ComponentTypes
     }
 
     /// <summary>The component class of that name; null with a reason when it is unknown or ambiguous.</summary>
-    public static Type? Find(string name, out string? error)
+    public Type? Find(string name, out string? error)
     {
-        lock (Gate)
+        lock (_gate)
         {
             error = null;
-            if (ByFullName.TryGetValue(name, out var exact)) return exact;
-            if (ByName.TryGetValue(name, out var list))
+            if (_byFullName.TryGetValue(name, out var exact)) return exact;
+            if (_byName.TryGetValue(name, out var list))
             {
                 if (list.Count == 1) return list[0];
                 var names = new List<string>();

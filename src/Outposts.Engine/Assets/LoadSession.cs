@@ -225,7 +225,7 @@ internal sealed class LoadSession(AssetLoader loader)
             Error($"{tree.Where(node)}: a component must be an object with a \"type\" string");
             return;
         }
-        var type = ComponentTypes.Find(typeNode.Text, out var why);
+        var type = loader.Types.Find(typeNode.Text, out var why);
         if (type == null)
         {
             Error($"{tree.Where(typeNode)}: {why}");
@@ -313,7 +313,7 @@ internal sealed class LoadSession(AssetLoader loader)
                 }
                 target = found;
             }
-            var type = ComponentTypes.Find(typeName, out var typeError);
+            var type = loader.Types.Find(typeName, out var typeError);
             if (type == null)
             {
                 Error($"{tree.Where(p.Offset)}: {typeError}");
@@ -539,7 +539,7 @@ internal sealed class LoadSession(AssetLoader loader)
     // A record may name its class with "type", so a field of a base type can hold any of its kinds.
     private bool BindTypedRecord(JsonNode node, JsonNode typeNode, Type expected, Tree tree, bool allowTreeRefs, out object? value)
     {
-        var concrete = ComponentTypes.FindRecord(typeNode.Text, expected, out var why);
+        var concrete = loader.Types.FindRecord(typeNode.Text, expected, out var why);
         if (concrete == null)
         {
             value = null;
@@ -621,7 +621,7 @@ internal sealed class LoadSession(AssetLoader loader)
                 Error($"{tree.Where(componentNode)}: \"component\" must be a component type name");
                 return false;
             }
-            var named = ComponentTypes.Find(componentNode.Text, out var why);
+            var named = loader.Types.Find(componentNode.Text, out var why);
             if (named == null)
             {
                 Error($"{tree.Where(componentNode)}: {why}");

@@ -58,13 +58,11 @@ public sealed class Marker : Component
 /// <summary>A content folder in a temporary directory, deleted afterwards.</summary>
 public sealed class ContentFolder : IDisposable
 {
-    static ContentFolder() => ComponentTypes.Register(typeof(ContentFolder).Assembly);
-
     public ContentFolder()
     {
         Root = Path.Combine(Path.GetTempPath(), "outposts-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Loader = new AssetLoader(Root);
+        Loader = new AssetLoader(Root, typeof(ContentFolder).Assembly);
     }
 
     public string Root { get; }

@@ -86,6 +86,22 @@ public class ObjectTreeTests : IDisposable
     }
 
     [Fact]
+    public void Each_loader_finds_only_the_classes_of_the_assemblies_given_to_it()
+    {
+        _content.Write("probe", """{ "components": [ { "type": "Marker", "Id": "m" } ] }""");
+        using var log = Log.Capture();
+        var bare = new AssetLoader(_content.Root);
+
+        Assert.True(_content.Loader.LoadObject("probe").Ok);
+        var failed = bare.LoadObject("probe");
+
+        Assert.False(failed.Ok);
+        Assert.Contains(failed.Errors, e => e.Contains("unknown component type 'Marker'"));
+        bare.Types.Register(typeof(Marker).Assembly);
+        Assert.True(bare.LoadObject("probe").Ok);
+    }
+
+    [Fact]
     public void Template_references_take_names_transforms_and_overrides_and_stay_independent()
     {
         _content.Write("buildings/building", """

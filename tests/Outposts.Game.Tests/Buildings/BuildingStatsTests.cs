@@ -8,8 +8,7 @@ public class BuildingStatsTests
 {
     private static MetaController AddMeta(FighterWorld world)
     {
-        ComponentTypes.Register(typeof(MetaController).Assembly);
-        var loader = new AssetLoader(AssetLoader.FindContentRoot()!);
+        var loader = new AssetLoader(AssetLoader.FindContentRoot()!, typeof(MetaController).Assembly);
         var config = loader.LoadConfig<MetaConfig>("meta/balance");
         Assert.True(config.Ok, string.Join("\n", config.Errors));
         var template = new GameObject("Meta").AddComponent<MetaController>();

@@ -7,9 +7,8 @@ public class TemplateTests
 {
     private static AssetLoader Loader()
     {
-        ComponentTypes.Register(typeof(Building).Assembly);
         var root = AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found");
-        return new AssetLoader(root);
+        return new AssetLoader(root, typeof(Building).Assembly);
     }
 
     [Fact]

@@ -14,8 +14,7 @@ public class SkinTests
 
     private static SkinManager AddSkins(FighterWorld world)
     {
-        ComponentTypes.Register(typeof(SkinManager).Assembly);
-        var catalogue = SkinCatalogue.Load(new AssetLoader(AssetLoader.FindContentRoot()!))!;
+        var catalogue = SkinCatalogue.Load(new AssetLoader(AssetLoader.FindContentRoot()!, typeof(SkinManager).Assembly))!;
         var root = new GameObject("Skins");
         var system = root.AddComponent<SkinSystem>();
         var manager = root.AddComponent<SkinManager>();

@@ -27,8 +27,7 @@ public sealed class LevelLoadingTests : IDisposable
 
     private MatchScene Scene(params Level[] levels)
     {
-        ComponentTypes.Register(typeof(LevelInfo).Assembly);
-        var match = new MatchScene(null, levels: levels, assets: new AssetLoader(_root));
+        var match = new MatchScene(null, levels: levels, assets: new AssetLoader(_root, typeof(LevelInfo).Assembly));
         return match;
     }
 

@@ -9,8 +9,7 @@ internal static class MatchServices
 {
     private static readonly Lazy<AssetLoader> Loader = new(() =>
     {
-        ComponentTypes.Register(typeof(LevelController).Assembly);
-        return new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"))
+        return new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(LevelController).Assembly)
         {
             ParseOnCallingThread = true,
         };
