@@ -9,6 +9,9 @@ namespace Outposts.Desktop;
 public static class DesktopApp
 {
     public const string Title = "Outposts";
+
+    /// <summary>The exit code of a run that stopped on the error screen (broken or missing content).</summary>
+    public const int ContentFaultExitCode = 3;
     private static readonly Raylib_cs.Color Letterbox = new(34, 37, 46, 255);
 
     public static int Run(string[] args)
@@ -94,6 +97,8 @@ public static class DesktopApp
             {
                 if (StartUp() is { } failed) return failed;
                 while (Frame()) { }
+                // The player saw why on screen; scripts and tests see it in the exit code.
+                if (entry.HasFailed && _exitCode == 0) _exitCode = ContentFaultExitCode;
                 return _exitCode;
             }
             finally

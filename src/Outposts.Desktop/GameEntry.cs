@@ -12,13 +12,16 @@ public sealed class GameEntry(DesktopOptions options) : IGameEntry
 
     public IReadOnlyList<Scene> Scenes => _game?.Scenes ?? [];
 
+    public bool HasFailed => _game?.HasFailed ?? false;
+
     public void Start(EngineServices services, DesktopContext context)
     {
         var root = AssetLoader.FindContentRoot();
         if (root == null)
         {
-            Log.Error(nameof(GameEntry), "The content folder was not found next to the program or above it");
+            // The game shows this on its error screen.
             root = Path.Combine(AppContext.BaseDirectory, "content");
+            Log.Error(nameof(GameEntry), $"The content folder was not found next to the program ({root}) or above it");
         }
         var gameOptions = new GameOptions { Developer = options.Dev, DataFolder = context.DataFolder };
         _game = new OutpostsGame(name => new Scene(name, services), new AssetLoader(root), gameOptions);

@@ -16,6 +16,9 @@ public interface IGameEntry
 
     /// <summary>The scenes to tick and draw this frame; the entry may change the list between frames.</summary>
     IReadOnlyList<Scene> Scenes { get; }
+
+    /// <summary>True when the entry could not go on (its content is broken) and says so on screen; the run then exits non-zero.</summary>
+    bool HasFailed => false;
 }
 
 /// <summary>

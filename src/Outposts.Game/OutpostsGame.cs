@@ -19,6 +19,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
     private readonly GameOptions _options;
     private readonly List<Scene> _scenes = [];
     private readonly List<(string name, SceneLoadOperation op, Task prepared)> _loading = [];
+    private Scene? _stoppedScene;
 
     /// <param name="createScene">Makes an empty scene with the host's engine services.</param>
     public OutpostsGame(Func<string, Scene> createScene, AssetLoader assets, GameOptions options)
@@ -38,6 +39,12 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
     /// <summary>The game scene's parts, once it is active.</summary>
     public GameContext? Game { get; private set; }
 
+    /// <summary>True once a content fault stopped the game: the error screen is up and only QUIT is left.</summary>
+    public bool HasFailed => Error != null;
+
+    /// <summary>The error screen, once a fault in the content stopped the game.</summary>
+    public ErrorScreen? Error { get; private set; }
+
     /// <summary>The launch flow of its own (consent, sign-in) is not part of the desktop game: it may start at once.</summary>
     public bool StartLoad => true;
 
@@ -53,8 +60,23 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
         launch.AddSystem(FramePhase.Input, new Poller(this));
         if (_options.Publisher != null) launch.Services.Register<IPublisherLibrary>(_options.Publisher);
         Bridge = PublisherScreens.BuildBridge(launch);
+        if (!Directory.Exists(_assets.ContentRoot))
+        {
+            Fail("Its content folder is missing.", [new ContentFault(_assets.ContentRoot, 0, 0, "the folder does not exist")]);
+            return;
+        }
         Loader = LoadingScreen.Build(launch);
         Loader.StartSceneLoading();
+    }
+
+    /// <summary>Shows the error screen over everything and stops the game scene; the first fault wins.</summary>
+    private void Fail(string headline, IReadOnlyList<ContentFault> faults)
+    {
+        if (HasFailed || LaunchScene == null) return;
+        Log.Error(nameof(OutpostsGame), $"The game cannot go on: {headline} ({faults.Count} fault(s))");
+        Error = ErrorScreen.Show(LaunchScene, headline, faults, _assets.ContentRoot);
+        // Out of the frame loop from the next frame on: nothing under the error screen runs or takes a key.
+        _stoppedScene = Game?.Scene;
     }
 
     public bool IsLoaded(string sceneName)
@@ -119,6 +141,11 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
 
     private void Poll()
     {
+        if (_stoppedScene != null)
+        {
+            _scenes.Remove(_stoppedScene);
+            _stoppedScene = null;
+        }
         for (var i = 0; i < _loading.Count; i++)
         {
             var (name, op, prepared) = _loading[i];
@@ -133,8 +160,16 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
             op.Scene = scene;
             op.Progress = 1f;
             op.IsDone = true;
+            // Whatever the game scene is made of must load; a level is only needed once it is played.
+            var faults = new List<ContentFault>(_assets.Faults);
+            if (Game.Graph is NavigationGraph graph && graph.Bind()) faults.AddRange(graph.Faults);
+            if (faults.Count > 0) Fail("Some of its files are missing or broken.", faults);
+            else Game.LevelController.LevelFailed += OnLevelFailed;
         }
     }
+
+    private void OnLevelFailed(Level level, IReadOnlyList<ContentFault> faults) =>
+        Fail($"Level {Game?.LevelSystem.LevelNumPretty} cannot be loaded.", faults);
 
     private sealed class Poller(OutpostsGame game) : ISceneSystem
     {

@@ -151,7 +151,8 @@ public sealed class WindowFixture : IDisposable
 
     public WindowRun Get(string name) => _runs[name].GetAwaiter().GetResult();
 
-    public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true, int timeoutMs = 60_000)
+    public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true, int timeoutMs = 60_000,
+        string? program = null)
     {
         var shot = Path.Combine(Dir, name + ".png");
         if (File.Exists(shot)) File.Delete(shot);
@@ -167,7 +168,7 @@ public sealed class WindowFixture : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        psi.ArgumentList.Add(DesktopDll);
+        psi.ArgumentList.Add(program ?? DesktopDll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
         if (screenshot) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot); }
         Process p;

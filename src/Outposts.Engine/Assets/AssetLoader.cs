@@ -15,6 +15,9 @@ public sealed class AssetLoader
 
     private readonly ConcurrentDictionary<string, ParsedFile> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<(string Key, Type Type), object> _configs = new();
+    private readonly ConcurrentQueue<ContentFault> _faults = new();
+    private readonly ConcurrentDictionary<string, byte> _faultTexts = new(StringComparer.Ordinal);
+    private const int FaultLimit = 1000;
 
     /// <param name="componentAssemblies">Assemblies whose component and record classes the content may name,
     /// besides the engine's (more can be added through <see cref="Types"/>).</param>
@@ -47,6 +50,20 @@ public sealed class AssetLoader
             if (Directory.Exists(candidate)) return candidate;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Every distinct fault a load has reported so far, in the order first seen (loads on workers included). A host
+    /// compares counts before and after a step to learn what that step found.
+    /// </summary>
+    public IReadOnlyList<ContentFault> Faults => _faults.ToArray();
+
+    public int FaultCount => _faults.Count;
+
+    internal void Record(List<string> errors)
+    {
+        foreach (var e in errors)
+            if (_faults.Count < FaultLimit && _faultTexts.TryAdd(e, 0)) _faults.Enqueue(ContentFault.Parse(e));
     }
 
     public bool Exists(string key) => TryPathOf(key, out var path, out _) && File.Exists(path);

@@ -25,6 +25,7 @@ internal sealed class LoadSession(AssetLoader loader)
     {
         if (_errors.Count == 0 && value != null) return AssetResult<T>.Success(value);
         foreach (var e in _errors) Log.Error(AssetLoader.Source, e);
+        loader.Record(_errors);
         return AssetResult<T>.Failure(_errors.ToArray());
     }
 
@@ -651,16 +652,13 @@ internal sealed class LoadSession(AssetLoader loader)
     private bool BindAssetReference(JsonNode node, string key, Tree tree, out object? value)
     {
         value = null;
-        if (!loader.TryPathOf(key, out var path, out var normal))
+        if (!loader.TryPathOf(key, out _, out var normal))
         {
             Error($"{tree.Where(node)}: '{key}' is not a valid asset key");
             return false;
         }
-        if (!File.Exists(path))
-        {
-            Error($"{tree.Where(node)}: no asset '{normal}' (looked for {path})");
-            return false;
-        }
+        // A reference loads nothing: a missing file is the fault of whoever loads it, not of the file naming it
+        // (a level list stays whole when one level's file is lost).
         loader.KeyUsed?.Invoke(normal);
         return Set(new AssetReference(normal), out value);
     }

@@ -34,6 +34,12 @@ public sealed class NavigationGraph : Component, IUIGraph
 
     private UIGraphDefinition _def = new();
     private string _source = "(code)";
+    // The file as read, to place faults found after parsing (a missing view) at their line and column.
+    private JsonNode? _tree;
+    private int[] _lineStarts = [0];
+    private readonly List<ContentFault> _fileFaults = [];
+    private readonly List<ContentFault> _checkFaults = [];
+    private readonly List<ContentFault> _bindFaults = [];
     private readonly Dictionary<string, NodeState> _nodes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _anyState = new(StringComparer.Ordinal);
     private readonly List<(Button button, Action handler)> _boundButtons = [];
@@ -59,16 +65,24 @@ public sealed class NavigationGraph : Component, IUIGraph
 
     public IEnumerable<string> NodeNames => _nodes.Keys;
 
+    /// <summary>
+    /// What is wrong with the graph as loaded and bound: an unreadable file, broken JSON, transitions to missing
+    /// nodes, a missing start node, views and buttons that are not in the scene. Empty for a sound graph.
+    /// </summary>
+    public IReadOnlyList<ContentFault> Faults => [.. _fileFaults, .. _checkFaults, .. _bindFaults];
+
     // ------------------------------------------------------------ loading and building
 
     /// <summary>Reads and uses a graph file; false (with a log line) when it is missing or does not parse.</summary>
     public bool LoadFile(string path)
     {
         string json;
+        _fileFaults.Clear();
         try { json = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(nameof(NavigationGraph), $"{path}: cannot read the graph file: {e.Message}");
+            _source = path;
+            FileFault(0, 0, $"cannot read the graph file: {e.Message}");
             return false;
         }
         return LoadJson(json, path);
@@ -76,17 +90,41 @@ public sealed class NavigationGraph : Component, IUIGraph
 
     public bool LoadJson(string json, string source)
     {
-        var def = UIGraphDefinition.Parse(json, source);
-        if (def == null) return false;
-        return Load(def, source);
+        _fileFaults.Clear();
+        _source = source;
+        var def = UIGraphDefinition.Parse(json, source, out var error, out var line, out var column);
+        if (def == null)
+        {
+            FileFault(line, column, error!);
+            return false;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        var lines = new List<int> { 0 };
+        for (var i = 0; i < bytes.Length; i++)
+            if (bytes[i] == (byte)'\n') lines.Add(i + 1);
+        JsonNode? tree;
+        try { tree = JsonNode.Parse(bytes); }
+        catch (System.Text.Json.JsonException) { tree = null; }
+        return Load(def, source, tree, [.. lines]);
+    }
+
+    private void FileFault(int line, int column, string message)
+    {
+        var fault = new ContentFault(_source, line, column, message);
+        _fileFaults.Add(fault);
+        Log.Error(nameof(NavigationGraph), fault.ToString());
     }
 
     /// <summary>Uses <paramref name="definition"/> in place of the current graph; false when it had errors (they are logged, the sound parts are kept).</summary>
-    public bool Load(UIGraphDefinition definition, string source = "(code)")
+    public bool Load(UIGraphDefinition definition, string source = "(code)") => Load(definition, source, null, [0]);
+
+    private bool Load(UIGraphDefinition definition, string source, JsonNode? tree, int[] lineStarts)
     {
         Unbind();
         _def = definition;
         _source = source;
+        _tree = tree;
+        _lineStarts = lineStarts;
         _loaded = true;
         return Validate();
     }
@@ -162,14 +200,16 @@ public sealed class NavigationGraph : Component, IUIGraph
     private bool Validate()
     {
         _validated = true;
+        _checkFaults.Clear();
         var ok = true;
         _nodes.Clear();
         _anyState.Clear();
-        foreach (var n in _def.Nodes)
+        for (var i = 0; i < _def.Nodes.Count; i++)
         {
+            var n = _def.Nodes[i];
             if (n == null || string.IsNullOrEmpty(n.Name))
             {
-                Error("a node has no name");
+                Error(_checkFaults, "a node has no name", "nodes", i);
                 ok = false;
                 continue;
             }
@@ -179,67 +219,98 @@ public sealed class NavigationGraph : Component, IUIGraph
             n.Exit ??= [];
             if (!_nodes.TryAdd(n.Name, new NodeState { Def = n }))
             {
-                Error($"node '{n.Name}' is defined twice");
+                Error(_checkFaults, $"node '{n.Name}' is defined twice", "nodes", i, "name");
                 ok = false;
             }
         }
-        foreach (var state in _nodes.Values)
+        for (var i = 0; i < _def.Nodes.Count; i++)
         {
-            foreach (var t in state.Def.Transitions)
+            var n = _def.Nodes[i];
+            if (n == null || string.IsNullOrEmpty(n.Name) || !_nodes.TryGetValue(n.Name, out var state) || state.Def != n) continue;
+            for (var t = 0; t < n.Transitions.Count; t++)
             {
-                if (!CheckTransition(t, $"node '{state.Name}'")) { ok = false; continue; }
-                if (!state.Transitions.TryAdd(t.Event, t.To))
+                var tr = n.Transitions[t];
+                if (!CheckTransition(tr, $"node '{state.Name}'", "nodes", i, "transitions", t)) { ok = false; continue; }
+                if (!state.Transitions.TryAdd(tr.Event, tr.To))
                 {
-                    Error($"node '{state.Name}' has two transitions on event '{t.Event}'");
+                    Error(_checkFaults, $"node '{state.Name}' has two transitions on event '{tr.Event}'", "nodes", i, "transitions", t, "event");
                     ok = false;
                 }
             }
         }
-        foreach (var t in _def.AnyState)
+        for (var t = 0; t < _def.AnyState.Count; t++)
         {
-            if (!CheckTransition(t, "any state")) { ok = false; continue; }
-            if (!_anyState.TryAdd(t.Event, t.To))
+            var tr = _def.AnyState[t];
+            if (!CheckTransition(tr, "any state", "anyState", t)) { ok = false; continue; }
+            if (!_anyState.TryAdd(tr.Event, tr.To))
             {
-                Error($"any state has two transitions on event '{t.Event}'");
+                Error(_checkFaults, $"any state has two transitions on event '{tr.Event}'", "anyState", t, "event");
                 ok = false;
             }
         }
         if (string.IsNullOrEmpty(_def.Start))
         {
-            if (_nodes.Count > 0) { Error("no start node"); ok = false; }
+            if (_nodes.Count > 0) { Error(_checkFaults, "no start node"); ok = false; }
         }
         else if (!_nodes.ContainsKey(_def.Start))
         {
-            Error($"start node '{_def.Start}' does not exist");
+            Error(_checkFaults, $"start node '{_def.Start}' does not exist", "start");
             ok = false;
         }
-        foreach (var b in _def.Buttons)
+        for (var i = 0; i < _def.Buttons.Count; i++)
         {
+            var b = _def.Buttons[i];
             if (b == null || string.IsNullOrEmpty(b.Button) || string.IsNullOrEmpty(b.Event))
             {
-                Error("a button entry needs a button and an event");
+                Error(_checkFaults, "a button entry needs a button and an event", "buttons", i);
                 ok = false;
             }
         }
         return ok;
     }
 
-    private bool CheckTransition(UIGraphTransition? t, string from)
+    private bool CheckTransition(UIGraphTransition? t, string from, params object[] at)
     {
         if (t == null || string.IsNullOrEmpty(t.Event))
         {
-            Error($"a transition of {from} has no event");
+            Error(_checkFaults, $"a transition of {from} has no event", at);
             return false;
         }
         if (string.IsNullOrEmpty(t.To) || !_nodes.ContainsKey(t.To))
         {
-            Error($"transition '{t.Event}' of {from} leads to missing node '{t.To}'");
+            Error(_checkFaults, $"transition '{t.Event}' of {from} leads to missing node '{t.To}'", [.. at, "to"]);
             return false;
         }
         return true;
     }
 
-    private void Error(string message) => Log.Error(nameof(NavigationGraph), $"{_source}: {message}");
+    /// <summary>Logs and keeps a fault, placed at the value the path names in the file (when the graph came from one).</summary>
+    private void Error(List<ContentFault> into, string message, params object[] at)
+    {
+        var (line, column) = Locate(at);
+        var fault = new ContentFault(_source, line, column, message);
+        into.Add(fault);
+        Log.Error(nameof(NavigationGraph), fault.ToString());
+    }
+
+    private (int line, int column) Locate(object[] path)
+    {
+        var node = _tree;
+        if (node == null) return (0, 0);
+        foreach (var step in path)
+        {
+            JsonNode? next = null;
+            if (step is int index && node.Kind == JsonKind.Array && index < node.Items.Count) next = node.Items[index];
+            else if (step is string name && node.Kind == JsonKind.Object)
+                foreach (var p in node.Properties)
+                    if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) { next = p.Value; break; }
+            if (next == null) break;
+            node = next;
+        }
+        var line = Array.BinarySearch(_lineStarts, node.Offset);
+        if (line < 0) line = ~line - 1;
+        return (line + 1, node.Offset - _lineStarts[line] + 1);
+    }
 
     // ------------------------------------------------------------ binding to the scene
 
@@ -264,17 +335,21 @@ public sealed class NavigationGraph : Component, IUIGraph
         if (!_loaded && GraphFile.Length > 0) LoadFile(ResolveGraphFile(GraphFile));
         if (!_validated) Validate();
         _bound = true;
+        _bindFaults.Clear();
         var scene = SceneOrNull;
-        foreach (var state in _nodes.Values)
+        for (var i = 0; i < _def.Nodes.Count; i++)
         {
+            var def = _def.Nodes[i];
+            if (def == null || string.IsNullOrEmpty(def.Name) || !_nodes.TryGetValue(def.Name, out var state) || state.Def != def) continue;
             state.Views.Clear();
-            foreach (var name in state.Def.Views)
+            for (var v = 0; v < def.Views.Count; v++)
             {
+                var name = def.Views[v];
                 if (string.IsNullOrEmpty(name)) continue;
                 var go = scene != null ? FindObject(scene, name) : null;
                 if (go == null)
                 {
-                    if (scene != null) Error($"view '{name}' of node '{state.Name}' is not in the scene");
+                    if (scene != null) Error(_bindFaults, $"view '{name}' of node '{state.Name}' is not in the scene", "nodes", i, "views", v);
                     continue;
                 }
                 state.Views.Add(go.GetComponent<View>() ?? go.AddComponent<View>());
@@ -282,14 +357,15 @@ public sealed class NavigationGraph : Component, IUIGraph
         }
         if (scene != null)
         {
-            foreach (var b in _def.Buttons)
+            for (var i = 0; i < _def.Buttons.Count; i++)
             {
+                var b = _def.Buttons[i];
                 if (b == null || string.IsNullOrEmpty(b.Button) || string.IsNullOrEmpty(b.Event)) continue;
                 var go = FindObject(scene, b.Button);
                 var button = go?.GetComponent<Button>();
                 if (button == null)
                 {
-                    Error(go == null ? $"button '{b.Button}' is not in the scene" : $"object '{b.Button}' has no button");
+                    Error(_bindFaults, go == null ? $"button '{b.Button}' is not in the scene" : $"object '{b.Button}' has no button", "buttons", i, "button");
                     continue;
                 }
                 var eventName = b.Event;

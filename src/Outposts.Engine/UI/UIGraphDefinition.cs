@@ -40,12 +40,22 @@ public sealed class UIGraphDefinition
     /// <summary>Reads a graph; a file that does not parse is reported with <paramref name="source"/> and gives null.</summary>
     public static UIGraphDefinition? Parse(string json, string source)
     {
+        var def = Parse(json, source, out var error, out var line, out var column);
+        if (def == null) Log.Error(nameof(NavigationGraph), new ContentFault(source, line, column, error!).ToString());
+        return def;
+    }
+
+    /// <summary>Reads a graph; null with what is wrong (and where, when known: line and column from 1) when it does not parse.</summary>
+    public static UIGraphDefinition? Parse(string json, string source, out string? error, out int line, out int column)
+    {
+        error = null;
+        line = column = 0;
         try
         {
             var def = JsonSerializer.Deserialize<UIGraphDefinition>(json, Options);
             if (def == null)
             {
-                Log.Error(nameof(NavigationGraph), $"{source}: the graph file is empty");
+                error = "the graph file is empty";
                 return null;
             }
             def.Nodes ??= [];
@@ -55,13 +65,17 @@ public sealed class UIGraphDefinition
         }
         catch (JsonException e)
         {
-            var where = e.LineNumber is { } line ? $" (line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1})" : "";
-            Log.Error(nameof(NavigationGraph), $"{source}: not a valid graph file{where}: {FirstLine(e.Message)}");
+            if (e.LineNumber is { } l)
+            {
+                line = (int)l + 1;
+                column = (int)(e.BytePositionInLine ?? 0) + 1;
+            }
+            error = $"not a valid graph file: {FirstLine(e.Message)}";
             return null;
         }
         catch (NotSupportedException e)
         {
-            Log.Error(nameof(NavigationGraph), $"{source}: not a valid graph file: {FirstLine(e.Message)}");
+            error = $"not a valid graph file: {FirstLine(e.Message)}";
             return null;
         }
     }
@@ -71,7 +85,11 @@ public sealed class UIGraphDefinition
     private static string FirstLine(string message)
     {
         var i = message.IndexOf('\n');
-        return i < 0 ? message : message[..i].TrimEnd();
+        if (i >= 0) message = message[..i];
+        // The place is given apart, as line and column.
+        var path = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (path > 0) message = message[..path];
+        return message.TrimEnd();
     }
 }
 

@@ -45,6 +45,12 @@ public sealed class LevelController : Component
     /// <summary>The previous level instance is gone.</summary>
     public event Action? LevelDestroyed;
 
+    /// <summary>
+    /// The level announced to be shown cannot be: its object tree does not load. The faults name the files, lines
+    /// and columns; the previous instance stays. (A level that is only prefetched does not report here.)
+    /// </summary>
+    public event Action<Level, IReadOnlyList<ContentFault>>? LevelFailed;
+
     public LevelInfo? CurrentLevel => _currentLevel;
 
     public void Configure(bool useOnlyDebugLevel = false, GameObject? debugLevel = null)
@@ -106,16 +112,26 @@ public sealed class LevelController : Component
         if (reference == null)
         {
             Log.Error(nameof(LevelController), $"No addressable for level '{level.Name}' with id '{level.Id}'");
+            LevelFailed?.Invoke(level, [new ContentFault("", 0, 0, $"Level '{level.Id}' names no level object")]);
             return;
         }
-        _loading = StartRoutine(Loading(reference));
+        _loading = StartRoutine(Loading(level, reference));
     }
 
-    private IEnumerator Loading(AssetReference reference)
+    private IEnumerator Loading(Level level, AssetReference reference)
     {
         var request = StartLoad(reference);
         while (!request.IsDone) yield return null;
-        if (!request.Result!.Ok) _loads.Remove(reference.Key); // a later announce tries the file again
+        var result = request.Result!;
+        if (!result.Ok)
+        {
+            _loads.Remove(reference.Key); // a later announce tries the file again
+            var faults = new List<ContentFault>();
+            foreach (var e in result.Errors) faults.Add(ContentFault.Parse(e));
+            LevelFailed?.Invoke(level, faults);
+        }
+        else if (result.Value!.GetComponent<LevelInfo>() == null)
+            LevelFailed?.Invoke(level, [new ContentFault(Path.Combine(_assets.ContentRoot, reference.Key + ".json"), 0, 0, $"the root object has no {nameof(LevelInfo)}")]);
         CreateLevel(request.Value);
     }
 

@@ -186,7 +186,6 @@ public class ObjectTreeTests : IDisposable
         { """{ "components": [ { "type": "Probe", "Target": { "ref": "A" } } ], "children": [ { "name": "A" }, { "name": "A" } ] }""", "\"A\" }", "more than one child named 'A'" },
         { """{ "children": [ { "template": "buildings/none" } ] }""", "\"buildings/none\"", "no asset 'buildings/none'" },
         { """{ "components": [ { "type": "Probe", "Balance": { "asset": "meta/none" } } ] }""", "\"meta/none\"", "no asset 'meta/none'" },
-        { """{ "components": [ { "type": "Probe", "Level": "levels/none" } ] }""", "\"levels/none\"", "no asset 'levels/none'" },
         { """{ "children": [ { "template": "levels/bad" } ] }""", "\"levels/bad\"", "circular reference: levels/bad -> levels/bad" },
         { """{ "nmae": "typo" }""", "\"nmae\"", "unknown key \"nmae\"" },
         { """{ "children": [ { "template": "faulty/broken" } ] }""", "\"faulty/broken\"", "asset 'faulty/broken' does not load" },
@@ -208,6 +207,34 @@ public class ObjectTreeTests : IDisposable
         Assert.Null(result.Value);
         var expected = $"[AssetLoader] {path} {ContentFolder.Position(json, token)}: ";
         Assert.Contains(log.Texts, l => l.StartsWith(expected, StringComparison.Ordinal) && l.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reference_to_a_missing_file_loads_the_file_holding_it_and_the_fault_is_the_loaders_when_it_is_loaded()
+    {
+        _content.Write("levels/list", """{ "components": [ { "type": "Probe", "Level": "levels/gone" } ] }""");
+        var list = _content.Loader.LoadObject("levels/list");
+        Assert.True(list.Ok);
+        Assert.Equal(new AssetReference("levels/gone"), list.Value!.GetComponent<Probe>()!.Level);
+        Assert.Empty(_content.Loader.Faults);
+
+        var gone = _content.Loader.LoadObject(list.Value.GetComponent<Probe>()!.Level!);
+        Assert.False(gone.Ok);
+        var fault = Assert.Single(_content.Loader.Faults);
+        Assert.Contains("no asset 'levels/gone'", fault.Message);
+        Assert.Contains(Path.Combine(_content.Root, "levels", "gone.json"), fault.Message);
+    }
+
+    [Fact]
+    public void Each_distinct_fault_is_kept_once_with_its_file_line_and_column()
+    {
+        var path = _content.Write("levels/typo", "{\n  \"nmae\": 1\n}");
+        _content.Loader.LoadObject("levels/typo");
+        _content.Loader.LoadObject("levels/typo");
+        var fault = Assert.Single(_content.Loader.Faults);
+        Assert.Equal((path, 2, 3), (fault.File, fault.Line, fault.Column));
+        Assert.StartsWith("unknown key \"nmae\"", fault.Message);
+        Assert.Equal($"{path} (2:3): {fault.Message}", fault.ToString());
     }
 
     [Fact]

@@ -162,17 +162,20 @@ public class NavigationGraphTests
     }
 
     [Theory]
-    [InlineData("{ \"start\": \"Menu\", \"nodes\": [ ", "not a valid graph file (line 1")]
-    [InlineData("[1, 2]", "not a valid graph file")]
-    [InlineData("{ \"start\": \"Menu\", \"nodez\": [] }", "not a valid graph file")] // a misspelt property
-    [InlineData("{ \"nodes\": [ { \"name\": \"Menu\", \"views\": 5 } ] }", "not a valid graph file")]
-    [InlineData("", "not a valid graph file")]
-    [InlineData("null", "the graph file is empty")]
-    public void A_malformed_file_is_reported_with_its_path_and_the_graph_stays_usable(string json, string message)
+    [InlineData("{ \"start\": \"Menu\", \"nodes\": [ ", "not a valid graph file", 1)]
+    [InlineData("[1, 2]", "not a valid graph file", 1)]
+    [InlineData("{ \"start\": \"Menu\", \"nodez\": [] }", "not a valid graph file", 1)] // a misspelt property
+    [InlineData("{ \"nodes\": [ { \"name\": \"Menu\", \"views\": 5 } ] }", "not a valid graph file", 1)]
+    [InlineData("", "not a valid graph file", 1)]
+    [InlineData("null", "the graph file is empty", 0)]
+    public void A_malformed_file_is_reported_with_its_path_and_the_graph_stays_usable(string json, string message, int line)
     {
         using var log = Log.Capture();
         var s = Build(json, "content/ui/broken.json");
-        Assert.Contains(log.Texts, l => l.StartsWith("[NavigationGraph] content/ui/broken.json: ") && l.Contains(message));
+        var fault = Assert.Single(s.Graph.Faults);
+        Assert.Equal(("content/ui/broken.json", line), (fault.File, fault.Line));
+        Assert.Contains(message, fault.Message);
+        Assert.Contains($"[NavigationGraph] {fault}", log.Texts);
         s.F.Host.Step();
         s.Graph.Raise("Win");
         Assert.Null(s.Graph.ActiveNode);
@@ -200,12 +203,14 @@ public class NavigationGraphTests
         var s = Build(json, "content/ui/graph.json");
         s.F.Host.Step();
         var lines = log.Texts;
-        Assert.Contains("[NavigationGraph] content/ui/graph.json: transition 'OpenStore' of node 'Menu' leads to missing node 'Store'", lines);
-        Assert.Contains("[NavigationGraph] content/ui/graph.json: transition 'Win' of any state leads to missing node 'Victory'", lines);
-        Assert.Contains("[NavigationGraph] content/ui/graph.json: node 'Menu' is defined twice", lines);
-        Assert.Contains("[NavigationGraph] content/ui/graph.json: view 'GhostView' of node 'Menu' is not in the scene", lines);
-        Assert.Contains("[NavigationGraph] content/ui/graph.json: button 'NoSuchButton' is not in the scene", lines);
-        Assert.Contains("[NavigationGraph] content/ui/graph.json: object 'HudView' has no button", lines);
+        string At(string needle) => "[NavigationGraph] content/ui/graph.json " + Assets.ContentFolder.Position(json, needle) + ": ";
+        Assert.Contains(At("\"Store\"") + "transition 'OpenStore' of node 'Menu' leads to missing node 'Store'", lines);
+        Assert.Contains(At("\"Victory\"") + "transition 'Win' of any state leads to missing node 'Victory'", lines);
+        Assert.Contains(At("\"Menu\", \"views\": []") + "node 'Menu' is defined twice", lines);
+        Assert.Contains(At("\"GhostView\"") + "view 'GhostView' of node 'Menu' is not in the scene", lines);
+        Assert.Contains(At("\"NoSuchButton\"") + "button 'NoSuchButton' is not in the scene", lines);
+        Assert.Contains(At("\"HudView\"") + "object 'HudView' has no button", lines);
+        Assert.Equal(6, s.Graph.Faults.Count);
 
         Assert.True(s.Shown("MenuView"));
         s.Graph.Raise("OpenStore");
@@ -229,7 +234,8 @@ public class NavigationGraphTests
             using var log = Log.Capture();
             f.Host.Step();
             Assert.Equal("Menu", graph.ActiveNode);
-            Assert.Contains(log.Texts, l => l == $"[NavigationGraph] {path}: view 'HudView' of node 'Countdown' is not in the scene");
+            Assert.Contains(log.Texts, l => l.StartsWith($"[NavigationGraph] {path} (", StringComparison.Ordinal) &&
+                                            l.EndsWith("): view 'HudView' of node 'Countdown' is not in the scene", StringComparison.Ordinal));
         }
         finally { File.Delete(path); }
     }
