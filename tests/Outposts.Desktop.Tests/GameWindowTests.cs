@@ -207,32 +207,30 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(stored, StoredInts(Path.Combine(_dir, "data")));
     }
 
-    private static bool IsGold((int r, int g, int b) c) => c.r > 200 && c.g > 140 && c.g < 220 && c.b < 100;
-
     [Fact]
     public void The_first_level_is_played_with_the_keyboard_alone()
     {
-        // Enter on the menu; in the match a stray Enter changes nothing and the developer key W wins; Enter goes on.
+        // Enter on the menu; in the match a stray Enter changes nothing and the developer key W wins; Enter claims,
+        // and Escape leaves the reward box the level's one stage filled.
         var script = new StringBuilder();
-        foreach (var (frame, key) in new[] { (30, "Enter"), (300, "Enter"), (330, "W"), (420, "Enter") })
+        foreach (var (frame, key) in new[] { (30, "Enter"), (300, "Enter"), (330, "W"), (420, "Enter"), (480, "Escape") })
             script.Append(CultureInfo.InvariantCulture, $"{frame} key {key} down\n{frame + 1} key {key} up\n");
         File.WriteAllText(Path.Combine(_dir, "keys.txt"), script.ToString());
 
-        Run("keys", $"--dev --frames 500 --script {Path.Combine(_dir, "keys.txt")}" + At(320, "kmatch") + At(400, "kresult") + At(500, "knext"));
+        Run("keys", $"--dev --frames 560 --script {Path.Combine(_dir, "keys.txt")}" + At(320, "kmatch") + At(400, "kresult") + At(560, "knext"));
 
-        // In the match after the stray Enter: the stage without the countdown's dim, the pause button up.
-        var match = Shot("kmatch");
-        Assert.True(match.Count(450, 870, 510, 930, IsWhite) > 1500, "no match HUD after Enter in the match");
-        Assert.True(Shot("kresult").Count(80, 190, 460, 265, IsGreen) > 1500, "W did not win the match");
-        var stored = StoredInts(Path.Combine(_dir, "data"));
-        Assert.Equal(2, stored["absolute-level-num"]);
+        // In the match after the stray Enter: the pause button of the HUD, not the countdown or the menu.
+        Assert.True(Share(Shot("kmatch"), 450, 870, 510, 930, White) > 0.4, "no match HUD after Enter in the match");
+        var card = Shot("kresult");
+        Assert.True(Share(card, 80, 190, 460, 265, Play, card.Median(80, 190, 460, 265)) > 0.04, "W did not win the match");
+        Assert.Equal(2, StoredInts(Path.Combine(_dir, "data"))["absolute-level-num"]);
 
-        // Back on the menu of level 2, with the focus ring on PLAY: Enter would play again.
+        // Back on the menu of level 2, with the focus ring around PLAY: Enter would play again.
         var next = Shot("knext");
-        var building = LayoutOf("levels/objects/Level02", overview: true).Player;
-        Assert.True(next.Count((int)building.X - 20, (int)building.Y - 20, (int)building.X + 20, (int)building.Y + 20, IsBlue) > 200,
-            "the menu after the win does not show level 2");
-        var ringBand = next.Count(150, 688, 390, 700, IsGold);
-        Assert.True(ringBand > 240 * 12 / 4, $"no focus ring above PLAY ({ringBand} gold pixels)");
+        Assert.True(PlayerShare(next, LayoutOf("levels/objects/Level02", overview: true).Player) > 0.12, "the menu after the win does not show level 2");
+        var ring = Share(next, 150, 688, 390, 700, FocusGold, Play);
+        Assert.True(ring > 0.25, $"no focus ring above PLAY ({ring:P0} of the band)");
     }
+
+    private static readonly (int r, int g, int b) FocusGold = (255, 189, 41);
 }

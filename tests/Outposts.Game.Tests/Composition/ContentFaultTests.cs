@@ -7,7 +7,6 @@ namespace Outposts.Game.Tests.Composition;
 /// The whole game on a copy of the real content with one thing broken: what must stop the game stops it on the error
 /// screen (file, line, column, QUIT), and what is needed only later stops nothing until then.
 /// </summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class ContentFaultTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("outposts-content-").FullName;
@@ -147,21 +146,23 @@ public sealed class ContentFaultTests : IDisposable
         // Level 1 plays, though level 2 (prefetched) does not load.
         Assert.False(game.HasFailed);
 
-        PressKey(Key.Enter);
-        Assert.True(_host.StepUntil(() => game.Game!.Gameplay.IsGameStarted, 5 * 60));
-        PressKey(Key.W);
-        _host.Step(30);
-        var stages = game.Game!.LevelController.CurrentLevel!.Stages.Length;
-        for (var s = 1; s < stages; s++)
+        var graph = (NavigationGraph)game.Game!.Graph;
+        var stages = game.Game.LevelController.CurrentLevel!.Stages.Length;
+        for (var s = 0; s < stages && !game.HasFailed; s++)
         {
-            PressKey(Key.Enter);
-            _host.Step(30);
             PressKey(Key.Enter);
             Assert.True(_host.StepUntil(() => game.Game.Gameplay.IsGameStarted, 5 * 60));
             PressKey(Key.W);
             _host.Step(30);
+            PressKey(Key.Enter); // claim
+            _host.Step(30);
+            // Whatever the claim opened (the reward box of a won level) is left with Escape.
+            for (var i = 0; i < 3 && graph.ActiveNode != "Menu" && !game.HasFailed; i++)
+            {
+                PressKey(Key.Escape);
+                _host.Step(30);
+            }
         }
-        PressKey(Key.Enter); // CONTINUE: on to level 2
         Assert.True(_host.StepUntil(() => game.HasFailed, 120), "no error screen for level 2");
 
         var fault = Assert.Single(game.Error!.Faults);
