@@ -186,7 +186,8 @@ public static class GameInstaller
         foreach (var key in new[] { "currency/soft", "currency/rating" })
         {
             var c = assets.LoadConfig<Currency>(key);
-            if (c.Ok) list.Add(c.Value!);
+            // The record is shared by every scene that reads it; the amount belongs to this scene.
+            if (c.Ok) list.Add(c.Value!.Copy());
         }
         return [.. list];
     }

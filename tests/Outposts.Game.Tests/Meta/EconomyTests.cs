@@ -28,6 +28,30 @@ public class EconomyTests
     }
 
     [Fact]
+    public void Two_game_scenes_read_the_same_currency_records_but_keep_their_own_amounts()
+    {
+        var first = new HeadlessHost();
+        var second = new HeadlessHost();
+        var a = GameInstaller.Install(first.Scene, Match.MatchServices.Assets, new GameOptions());
+        var b = GameInstaller.Install(second.Scene, Match.MatchServices.Assets, new GameOptions());
+        var heard = 0;
+        b.Currencies.GetCurrency("Soft")!.Updated += _ => heard++;
+
+        a.Currencies.GetCurrency("Soft")!.Earn(40);
+
+        Assert.Equal(40f, a.Currencies.GetCurrency("Soft")!.Amount);
+        Assert.Equal(0f, b.Currencies.GetCurrency("Soft")!.Amount);
+        Assert.Equal(0, heard);
+        Assert.Equal(40f, first.Prefs.GetFloat("Currency_Soft"));
+        Assert.False(second.Prefs.HasKey("Currency_Soft") && second.Prefs.GetFloat("Currency_Soft") != 0f);
+        foreach (var host in new[] { first, second })
+        {
+            host.Scene.DestroyAll();
+            host.Scene.FlushDestroyed();
+        }
+    }
+
+    [Fact]
     public void An_accumulator_keeps_its_tally_under_its_id_for_every_instance_of_that_id()
     {
         var prefs = new MemoryPreferences();

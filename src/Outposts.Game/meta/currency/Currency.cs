@@ -115,6 +115,27 @@ public sealed class Currency
         _decorators = all.ToArray();
     }
 
+    /// <summary>
+    /// A currency of the same configuration with rules of its own, not loaded and with no listeners: content
+    /// records are shared by every scene that reads them, so each game scene keeps its amount in a copy.
+    /// </summary>
+    public Currency Copy()
+    {
+        var copy = (Currency)MemberwiseClone();
+        copy._decorators = Array.ConvertAll(_decorators ?? [], d => d?.Copy()!);
+        copy._rules = Array.ConvertAll(_rules ?? [], r => r == null ? null! : new CurrencyRule
+        {
+            Clamp = (ClampCurrencyDecorator?)r.Clamp?.Copy(),
+            Integer = (IntegerCurrencyDecorator?)r.Integer?.Copy(),
+        });
+        copy._currentAmount = 0f;
+        copy._prefs = null;
+        copy.Spent = null;
+        copy.Earned = null;
+        copy.Updated = null;
+        return copy;
+    }
+
     public override string ToString() => _currentAmount.ToString(CultureInfo.InvariantCulture);
 
     internal static bool Approximately(float a, float b) =>

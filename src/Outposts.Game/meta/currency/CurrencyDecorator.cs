@@ -9,6 +9,14 @@ public class CurrencyDecorator
 
     public void Initialize(Currency currency) => _baseCurrency = currency;
 
+    /// <summary>The same rule, bound to no currency yet.</summary>
+    public CurrencyDecorator Copy()
+    {
+        var copy = (CurrencyDecorator)MemberwiseClone();
+        copy._baseCurrency = null;
+        return copy;
+    }
+
     /// <summary>False vetoes the change. This base rule passes the amount through.</summary>
     public virtual bool TrySet(float newAmount, out float decoratedAmount)
     {
