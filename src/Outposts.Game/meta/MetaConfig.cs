@@ -62,6 +62,14 @@ public sealed class MetaConfig
     public float BotUpgrade { get => _botUpgrade; init => _botUpgrade = value; }
     public int BotRandomOffset { get => _botRandomOffset; init => _botRandomOffset = value; }
 
+    /// <summary>The same curves drawing the bots' offsets from <paramref name="random"/>; this record is left as it is.</summary>
+    public MetaConfig WithRandom(GameRandom random)
+    {
+        var copy = (MetaConfig)MemberwiseClone();
+        copy.random = random;
+        return copy;
+    }
+
     public GameRandom Random
     {
         get => random;

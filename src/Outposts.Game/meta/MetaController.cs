@@ -94,7 +94,8 @@ public sealed class MetaController : Component
         if (_metaConfig == null) Log.Error(nameof(MetaController), "No balance configuration is set; every value is 0");
         else
         {
-            _metaConfig.Random = Scene.Random;
+            // The balance record is shared by every scene that loaded it: this scene draws from its own generator.
+            _metaConfig = _metaConfig.WithRandom(Scene.Random);
             if (_metaConfig.BotRandomOffset < 0)
                 Log.Error(nameof(MetaController), $"The bots' random offset is {_metaConfig.BotRandomOffset}; it must be 0 or more and counts as 0");
         }
