@@ -250,4 +250,80 @@ public sealed class AnimationWidgetTests
         Click();
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_click_on_a_link_in_a_text_opens_its_address_and_a_click_beside_it_opens_nothing()
+    {
+        var go = new GameObject("Terms");
+        go.AddComponent<RectTransform>().WithSize(800, 100);
+        var label = go.AddComponent<Label>();
+        label.Text = "Read the <link=https://example.org/terms>terms</link> first";
+        label.Alignment = TextAlignment.Left;
+        var links = go.AddComponent<OpenHyperlinks>();
+        Place(go, links);
+        _host.Step();
+        var ui = UISystem.Of(_host.Scene);
+        void ClickAt(float x)
+        {
+            var p = ui.CanvasToScreen(go.Rect().WorldRect.Min + new Vector2(x, 50));
+            _host.Input.Press(p);
+            _host.Step(2);
+            _host.Input.Release(p);
+            _host.Step();
+        }
+
+        ClickAt(760);
+        Assert.Empty(_host.Platform.OpenedUrls);
+        var link = label.Layout!.Runs.First(r => r.Link != null);
+        ClickAt(link.X + link.Width / 2);
+        Assert.Equal(["https://example.org/terms"], _host.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_star_grows_in_a_second_fades_in_half_a_second_and_starts_again_turned_within_thirty_degrees()
+    {
+        var go = new GameObject("Star");
+        go.AddComponent<RectTransform>();
+        var image = go.AddComponent<Image>();
+        var star = go.AddComponent<UIStarsAnimation>();
+        Place(go, star);
+        var random = _host.Random.NextDouble();
+        var angles = new List<float>();
+        for (var cycle = 0; cycle < 3; cycle++)
+        {
+            _host.Step(31);
+            angles.Add(go.Transform.LocalRotation);
+            Assert.InRange(go.Transform.LocalScale.X, 0.3f, 0.95f);
+            _host.Step(30);
+            Assert.Equal(1f, go.Transform.LocalScale.X, 3);
+            Assert.True(image.Alpha > 0.9f);
+            _host.Step(29);
+            Assert.True(image.Alpha < 0.1f);
+        }
+        Assert.All(angles, a => Assert.InRange(a, -30f, 30f));
+        Assert.Equal(3, angles.Distinct().Count());
+        // A decoration takes no draw from the game's generator.
+        var host = new HeadlessHost();
+        Assert.Equal(host.Random.NextDouble(), random);
+    }
+
+    [Fact]
+    public void The_rating_cost_label_shows_what_breaking_off_costs()
+    {
+        var root = new GameObject("Economy");
+        var currencies = root.AddComponent<CurrencyManager>();
+        currencies.Configure([new Currency("Soft", 0f)]);
+        _host.Scene.Services.Register(currencies);
+        var economy = root.AddComponent<Economy>();
+        economy.Configure(ratingLoseAmount: 7);
+        _host.Scene.Services.Register(economy);
+        _host.Scene.Services.InjectTree(root);
+        _host.Scene.Attach(root);
+        var go = new GameObject("Cost");
+        go.AddComponent<RectTransform>();
+        var label = go.AddComponent<Label>();
+        Place(go, go.AddComponent<UIRaitingAmountSetter>());
+        _host.Step();
+        Assert.Equal("-7<sprite=0>", label.Text);
+    }
 }
