@@ -23,7 +23,10 @@ public sealed class GameEntry(DesktopOptions options) : IGameEntry
             root = Path.Combine(AppContext.BaseDirectory, "content");
             Log.Error(nameof(GameEntry), $"The content folder was not found next to the program ({root}) or above it");
         }
-        var gameOptions = new GameOptions { Developer = options.Dev, DataFolder = context.DataFolder };
+        var gameOptions = new GameOptions
+        {
+            Developer = options.Dev, DataFolder = context.DataFolder, Publisher = Nolt.DesktopPublisher.Create(options.Ads),
+        };
         _game = new OutpostsGame(name => new Scene(name, services), new AssetLoader(root), gameOptions);
         _game.Start();
     }

@@ -59,6 +59,8 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
         launch.Services.Register<ILaunchGate>(this);
         launch.AddSystem(FramePhase.Input, new Poller(this));
         if (_options.Publisher != null) launch.Services.Register<IPublisherLibrary>(_options.Publisher);
+        // A full-screen ad pauses every scene of the run.
+        launch.Services.Register(new GamePause(() => _scenes));
         Bridge = PublisherScreens.BuildBridge(launch);
         if (!Directory.Exists(_assets.ContentRoot))
         {

@@ -58,6 +58,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(-3, o.Seed);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("showcase", o.Demo);
+        Assert.Equal(Nolt.DesktopAds.Placeholder, o.Ads);
         Assert.Equal(5000, o.DemoFighters);
         Assert.Equal(40, o.DemoBuildings);
         Assert.True(o.FixedStep && o.NoVsync && o.Stats);
@@ -66,6 +67,10 @@ public sealed class DesktopOptionsTests
         Assert.Equal([(3, "a.png"), (10, "b:c.png")], o.ScreenshotsAt);
         Assert.True(DesktopOptions.TryParse(["--size", "160x90"], out o));
         Assert.Equal((160, 90), (o.Width, o.Height));
+        Assert.True(DesktopOptions.TryParse(["--ads", "none"], out o));
+        Assert.Equal(Nolt.DesktopAds.None, o.Ads);
+        Assert.True(DesktopOptions.TryParse(["--ads", "fail"], out o));
+        Assert.Equal(Nolt.DesktopAds.Fail, o.Ads);
     }
 
     [Fact]
@@ -90,6 +95,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot-at", "shot.png", "needs FRAME:PATH")]
     [InlineData("--screenshot-at", "0:shot.png", "needs FRAME:PATH")]
     [InlineData("--screenshot-at", "5:", "needs FRAME:PATH")]
+    [InlineData("--ads", "sometimes", "needs placeholder, none or fail")]
     public void Bad_values_are_refused_with_a_log_line(string option, string value, string message)
     {
         using var log = Log.Capture();

@@ -21,6 +21,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     private int _track = -1;
     private bool _uploaded;
     private float _master = 1f;
+    private bool _ducked;
     private float _music = 1f;
 
     public RaylibAudio(bool tryDevice = true)
@@ -76,8 +77,26 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         set
         {
             _master = Math.Clamp(value, 0f, 1f);
-            if (_deviceReady) Raylib.SetMasterVolume(_master);
+            ApplyMaster();
         }
+    }
+
+    /// <summary>How loud everything is while ducked, as a share of the master volume.</summary>
+    public const float DuckedShare = 0.2f;
+
+    public bool Ducked
+    {
+        get => _ducked;
+        set
+        {
+            _ducked = value;
+            ApplyMaster();
+        }
+    }
+
+    private void ApplyMaster()
+    {
+        if (_deviceReady) Raylib.SetMasterVolume(_ducked ? _master * DuckedShare : _master);
     }
 
     public float MusicVolume

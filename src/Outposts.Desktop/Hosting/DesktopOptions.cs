@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public List<(int Frame, string Path)> ScreenshotsAt = [];
     /// <summary>Developer shortcuts in a match (W wins, L loses).</summary>
     public bool Dev;
+    /// <summary>Which publisher library stands in for the phone's ads (remembered nowhere).</summary>
+    public Nolt.DesktopAds Ads = Nolt.DesktopAds.Placeholder;
 
     public const string Usage = """
         Outposts — options:
@@ -56,6 +58,7 @@ public sealed class DesktopOptions
           --art-sheet PATH     write every sprite into one PNG and exit
           --export-sounds DIR  write every sound and music track as WAV files and exit
           --dev                developer shortcuts: W wins and L loses a running match
+          --ads MODE           placeholder (default: labelled stand-in ads), none (no ad library), fail (every ad fails)
         """;
 
     /// <summary>Parses <paramref name="args"/>; false with a log line on the first bad option.</summary>
@@ -128,6 +131,17 @@ public sealed class DesktopOptions
                 case "--no-vsync": options.NoVsync = true; break;
                 case "--stats": options.Stats = true; break;
                 case "--dev": options.Dev = true; break;
+                case "--ads":
+                    {
+                        var v = Value();
+                        if (v == null) return false;
+                        if (!TryParseAds(v, out options.Ads))
+                        {
+                            Log.Error(nameof(DesktopOptions), $"Option --ads needs placeholder, none or fail, not '{v}'");
+                            return false;
+                        }
+                        break;
+                    }
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default:
                     Log.Error(nameof(DesktopOptions), $"Unknown option '{a}' (try --help)");
@@ -135,6 +149,18 @@ public sealed class DesktopOptions
             }
         }
         return true;
+    }
+
+    public static bool TryParseAds(string s, out Nolt.DesktopAds ads)
+    {
+        ads = Nolt.DesktopAds.Placeholder;
+        switch (s)
+        {
+            case "placeholder": return true;
+            case "none": ads = Nolt.DesktopAds.None; return true;
+            case "fail": ads = Nolt.DesktopAds.Fail; return true;
+            default: return false;
+        }
     }
 
     public static bool TryParseSize(string s, out int width, out int height)

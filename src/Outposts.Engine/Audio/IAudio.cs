@@ -8,6 +8,8 @@ public interface IAudio
     void StopMusic();
     float MasterVolume { get; set; }
     float MusicVolume { get; set; }
+    /// <summary>Everything plays much quieter while set (something covers the game), whatever the volumes say.</summary>
+    bool Ducked { get; set; }
     string? CurrentPlaylist { get; }
 }
 
@@ -19,6 +21,7 @@ public sealed class SilentAudio : IAudio
     public IReadOnlyList<string> PlayedSounds => _played;
     public float MasterVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 1f;
+    public bool Ducked { get; set; }
     public string? CurrentPlaylist { get; private set; }
 
     public void PlaySound(string name)

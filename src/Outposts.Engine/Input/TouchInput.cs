@@ -38,6 +38,7 @@ public sealed class TouchInput
     private readonly List<FingerSample> _samples = [];
     private readonly List<Finger> _fingers = [];
     private readonly Dictionary<int, Vector2> _touching = [];
+    private readonly HashSet<int> _muted = [];
     private readonly bool[] _keysNow = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
@@ -62,8 +63,28 @@ public sealed class TouchInput
         return false;
     }
 
-    public bool IsKeyDown(Key key) => _keysNow[(int)key];
+    public bool IsKeyDown(Key key) => !Suspended && _keysNow[(int)key];
     public bool KeyWentDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
+
+    /// <summary>
+    /// While set the scene hears no finger and no key (a screen of another scene covers it, e.g. a full-screen
+    /// ad). Keys held across the pause give no went-down edge when it ends, and fingers down during it are not
+    /// heard until they have gone up, so the press or key that closed the cover does not reach this scene too.
+    /// </summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            if (_suspended && !value) _resuming = true;
+            _suspended = value;
+        }
+    }
+
+    private bool _suspended;
+    // The first poll after a pause: whatever is held then (the key that closed the cover, in whichever order the
+    // scenes tick) carries no edge.
+    private bool _resuming;
 
     /// <summary>The platform's back key (Escape on the desktop).</summary>
     public bool BackPressed => KeyWentDown(Key.Escape);
@@ -73,8 +94,20 @@ public sealed class TouchInput
         _samples.Clear();
         _source.Sample(_samples);
         _fingers.Clear();
+        if (Suspended || _resuming)
+        {
+            _resuming = false;
+            // Fingers down now are heard again only after they have gone up.
+            foreach (var s in _samples) if (s.Pressed) _muted.Add(s.Index);
+            _touching.Clear();
+            PollKeys();
+            Array.Copy(_keysNow, _keysBefore, _keysNow.Length);
+            return;
+        }
+        if (_muted.Count > 0) Unmute();
         foreach (var s in _samples)
         {
+            if (_muted.Contains(s.Index)) continue;
             var was = _touching.ContainsKey(s.Index);
             if (s.Pressed)
             {
@@ -100,8 +133,23 @@ public sealed class TouchInput
             }
         }
 
+        PollKeys();
+    }
+
+    private void PollKeys()
+    {
         Array.Copy(_keysNow, _keysBefore, _keysNow.Length);
         foreach (var k in AllKeys) _keysNow[(int)k] = k != Key.None && _keyboard.IsDown(k);
+    }
+
+    private void Unmute()
+    {
+        foreach (var index in _muted.ToArray())
+        {
+            var pressed = false;
+            foreach (var s in _samples) if (s.Index == index && s.Pressed) { pressed = true; break; }
+            if (!pressed) _muted.Remove(index);
+        }
     }
 
     private bool IsOverUI(Vector2 p) => OverUITest?.Invoke(p) ?? false;

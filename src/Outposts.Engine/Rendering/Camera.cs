@@ -13,6 +13,13 @@ public sealed class ScreenInfo
 
     public int Width { get; set; }
     public int Height { get; set; }
+
+    /// <summary>
+    /// Reference pixels (of the UI canvas) at the bottom edge that the platform takes for itself (an ad banner):
+    /// canvases lay out above it and cameras frame the world above it.
+    /// </summary>
+    public float BottomInset { get; set; }
+
     public float Aspect => Height == 0 ? 1 : (float)Width / Height;
 }
 
@@ -52,7 +59,7 @@ public sealed class Camera : Component
     {
         var scale = UISystem.ScaleFor(width, height);
         var i = UISystem.IsLandscapeScreen(width, height) ? LandscapeInsets : PortraitInsets;
-        var px = new ViewInsets(i.Left * scale, i.Top * scale, i.Right * scale, i.Bottom * scale);
+        var px = new ViewInsets(i.Left * scale, i.Top * scale, i.Right * scale, (i.Bottom + Screen.BottomInset) * scale);
         return ViewTransform.Fit(Transform.Position2D, FrameHalfExtents, width, height, px);
     }
 

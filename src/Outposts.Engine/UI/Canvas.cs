@@ -9,6 +9,8 @@ namespace Outposts.Engine;
 public sealed class Canvas : Component
 {
     public int SortOrder;
+    /// <summary>The canvas covers the whole viewport, also the strip of <see cref="ScreenInfo.BottomInset"/> (the banner's own canvas).</summary>
+    public bool IgnoresInsets;
     internal int Sequence;
 
     protected internal override void OnEnable() => UISystem.Of(Scene).AddCanvas(this);

@@ -183,8 +183,9 @@ public sealed partial class UISystem
             // The canvas fills the viewport; its own scale and rotation (a view on the canvas object) turn about its pivot.
             var t = rt.Transform;
             var scale = new Vector2(t.LocalScale.X, t.LocalScale.Y);
-            var pivot = rt.Pivot * CanvasSize;
-            rt.ComputedSize = CanvasSize;
+            var size = canvas.IgnoresInsets ? CanvasSize : new Vector2(CanvasSize.X, CanvasSize.Y - Math.Clamp(screen.BottomInset, 0, CanvasSize.Y / 2));
+            var pivot = rt.Pivot * size;
+            rt.ComputedSize = size;
             rt.ComputedScale = Vector2.Abs(scale);
             rt.ComputedRotation = t.LocalRotation;
             rt.WorldMatrix = Matrix3x2.CreateTranslation(-pivot) * Matrix3x2.CreateScale(scale) *

@@ -14,6 +14,7 @@ public static class AdsInstaller
     {
         if (scene.Services.Resolve<KestoSDKManager>() is { } bridge) return bridge;
         if (library != null) scene.Services.Register<IPublisherLibrary>(library);
+        if (scene.Services.Resolve<GamePause>() == null) scene.Services.Register(new GamePause(() => [scene]));
         return PublisherScreens.BuildBridge(scene);
     }
 
@@ -28,6 +29,7 @@ public static class AdsInstaller
         var applovin = go.AddComponent<ApplovinAdAdapter>();
         var empty = go.AddComponent<EmptyAdAdapter>();
         var advertisement = go.AddComponent<Advertisement>();
+        go.AddComponent<AdDeveloperKeys>();
         advertisement.Configure([new Adapters(applovin, AdvType.Applovin), new Adapters(empty, AdvType.Empty)], enableEmptyAdapter: true);
         services.Register(advertisement);
         return advertisement;

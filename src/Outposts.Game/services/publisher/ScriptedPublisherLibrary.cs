@@ -1,5 +1,3 @@
-using Outposts.Engine;
-
 namespace Nolt;
 
 /// <summary>One call the bridge made into a library: the method (<see cref="Constants"/>' names), its argument, the frame.</summary>
@@ -9,18 +7,16 @@ public readonly record struct PublisherCall(string Method, string Argument, long
 /// A publisher library for headless hosts and tests: it records every call and answers exactly as scripted, on
 /// the frame it is told, through the bridge's entry points. By default it answers nothing; set
 /// <see cref="RewardedAnswer"/> to answer every rewarded request, or send any message on a chosen frame with
-/// <see cref="SendAt"/>.
+/// <see cref="PublisherLibraryBase.SendAt"/>.
 /// <code>
 /// var ads = new ScriptedPublisherLibrary { RewardedAnswer = Constants.ON_REWARD, AnswerAfterFrames = 30 };
 /// var game = GameInstaller.Install(scene, assets, new GameOptions { Publisher = ads });
 /// ads.SendAt(ads.Frame + 1, Message.Json(Constants.ON_AD_FAILED, Constants.CALLBACK_OBJ_REWARD));
 /// </code>
 /// </summary>
-public sealed class ScriptedPublisherLibrary : IPublisherLibrary
+public sealed class ScriptedPublisherLibrary : PublisherLibraryBase
 {
     private readonly List<PublisherCall> _calls = [];
-    private readonly List<(long frame, string json, bool native)> _queue = [];
-    private IPublisherReceiver? _receiver;
 
     /// <summary>
     /// The answer to every rewarded request: null (none, the default), <see cref="Constants.ON_REWARD"/> or
@@ -34,12 +30,7 @@ public sealed class ScriptedPublisherLibrary : IPublisherLibrary
     /// <summary>Answers sent through the native-message entry point instead of the message one.</summary>
     public bool AnswerNative { get; set; }
 
-    public bool OwnsBackKey { get; set; }
-
     public IReadOnlyList<PublisherCall> Calls => _calls;
-
-    /// <summary>The frame the bridge's scene is in (0 before it is bound).</summary>
-    public long Frame => _receiver?.Scene.Time.FrameCount ?? 0;
 
     /// <summary>How many times <paramref name="method"/> was called.</summary>
     public int CountOf(string method)
@@ -49,54 +40,23 @@ public sealed class ScriptedPublisherLibrary : IPublisherLibrary
         return n;
     }
 
-    /// <summary>
-    /// Sends <paramref name="json"/> to the bridge at the start of <paramref name="frame"/> (before its updates), or
-    /// of the next frame when that one has begun: never inside the call that asked.
-    /// </summary>
-    public void SendAt(long frame, string json, bool native = false) => _queue.Add((frame, json, native));
+    public override void ShowBannerAd(string position) => Record(Constants.SHOW_BANNER_AD, position);
+    public override void ShowInterstitialAd(string position) => Record(Constants.SHOW_INTERSTITIAL_AD, position);
 
-    public void Bind(IPublisherReceiver receiver)
-    {
-        _receiver = receiver;
-        receiver.Scene.AddSystem(FramePhase.Input, new Pump(this));
-    }
-
-    public void ShowBannerAd(string position) => Record(Constants.SHOW_BANNER_AD, position);
-    public void ShowInterstitialAd(string position) => Record(Constants.SHOW_INTERSTITIAL_AD, position);
-
-    public void ShowRewardAd(string position)
+    public override void ShowRewardAd(string position)
     {
         Record(Constants.SHOW_REWARD_AD, position);
         if (RewardedAnswer != null)
             SendAt(Frame + AnswerAfterFrames, Message.Json(RewardedAnswer, Constants.CALLBACK_OBJ_REWARD, position), AnswerNative);
     }
 
-    public void FullRewardAd(string position) => Record(Constants.FULL_REWARD_AD, position);
-    public void Login() => Record(Constants.LOGIN, "");
-    public void Permissions() => Record(Constants.PERMISSIONS, "");
-    public void ExitGame() => Record(Constants.EXIT_GAME, "");
-    public void OppoMaster() => Record(Constants.OPPO_MASTER, "");
-    public void Activate() => Record(Constants.ACTIVATE, "");
-    public void HandleEvent(string eventName) => Record(Constants.HANDLE_EVENT, eventName);
+    public override void FullRewardAd(string position) => Record(Constants.FULL_REWARD_AD, position);
+    public override void Login() => Record(Constants.LOGIN, "");
+    public override void Permissions() => Record(Constants.PERMISSIONS, "");
+    public override void ExitGame() => Record(Constants.EXIT_GAME, "");
+    public override void OppoMaster() => Record(Constants.OPPO_MASTER, "");
+    public override void Activate() => Record(Constants.ACTIVATE, "");
+    public override void HandleEvent(string eventName) => Record(Constants.HANDLE_EVENT, eventName);
 
     private void Record(string method, string argument) => _calls.Add(new PublisherCall(method, argument, Frame));
-
-    // Messages due by now, in the order they were scheduled; a message may schedule more.
-    private void Deliver()
-    {
-        if (_receiver == null) return;
-        for (var i = 0; i < _queue.Count; i++)
-        {
-            var (frame, json, native) = _queue[i];
-            if (frame > Frame) continue;
-            _queue.RemoveAt(i--);
-            if (native) _receiver.OnNativeMessage(json);
-            else _receiver.OnMessage(json);
-        }
-    }
-
-    private sealed class Pump(ScriptedPublisherLibrary library) : ISceneSystem
-    {
-        public void Step(Scene scene) => library.Deliver();
-    }
 }

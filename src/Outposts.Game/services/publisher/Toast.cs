@@ -51,7 +51,7 @@ public sealed class Toast : Component
         view.GetComponent<CanvasGroup>()!.BlocksPointer = false;
         var pill = view.AddImage("Pill", UIBuild.PanelSprite, new Color(0.12f, 0.13f, 0.16f, 0.9f), SpriteDrawMode.Stretched);
         pill.RaycastTarget = false;
-        pill.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -420).WithSize(600, 120);
+        pill.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -60).WithSize(600, 120);
         var label = pill.AddLabel("Text", "", UIStyle.Body, color: Color.White);
         label.Rect().Stretch(24, 8, 24, 8);
         label.Wrap = false;
