@@ -5,7 +5,6 @@ using Outposts.Game.Tests.Match;
 namespace Outposts.Game.Tests.Ads;
 
 /// <summary>The desktop's placeholder ads in the whole game on a headless host.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class PlaceholderAdTests : IDisposable
 {
     private const int CountdownFrames = 300;

@@ -26,9 +26,12 @@ public sealed class KestoSDKManager : Component, IPublisherReceiver
     /// <summary>The live manager of the current scene (the last one created there).</summary>
     public static KestoSDKManager? Instance => InstanceIn(Scene.RequireCurrent("KestoSDKManager.Instance"));
 
-    /// <summary>The live manager of <paramref name="scene"/> (the last one created there).</summary>
+    /// <summary>
+    /// The live manager of <paramref name="scene"/>: the last one created there, else the run's one that the host
+    /// registered in the scene's services (the game scene uses the launch scene's).
+    /// </summary>
     public static KestoSDKManager? InstanceIn(Scene scene) =>
-        scene.Local<Registered>().Instance is { IsAlive: true } live ? live : null;
+        (scene.Local<Registered>().Instance ?? scene.Services.Resolve<KestoSDKManager>()) is { IsAlive: true } live ? live : null;
 
     // Kept by the scene, so that each game of a process has its own bridge.
     private sealed class Registered
