@@ -22,7 +22,7 @@ public sealed class AdWindowTests : IDisposable
     }
 
     private Task<WindowRun> Start(string name, string args) => Task.Run(() =>
-        WindowFixture.RunWindow(name, args + $" --fixed-step --no-vsync --seed 5 --dev --data-dir {Path.Combine(_dir, "data-" + name)}",
+        WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --dev --data-dir {Path.Combine(_dir, "data-" + name)}",
             screenshot: false, timeoutMs: 120_000));
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");

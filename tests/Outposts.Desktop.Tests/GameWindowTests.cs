@@ -125,7 +125,8 @@ public sealed class GameWindowTests : IDisposable
 
     private WindowRun Run(string name, string args, int timeoutMs = 120_000)
     {
-        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --fixed-step --no-vsync --seed 5 --data-dir " + Path.Combine(_dir, "data"),
+        // Without the ad banner, whose strip would move the screens and the stage up (the ad tests look at it).
+        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 5 --data-dir " + Path.Combine(_dir, "data"),
             screenshot: false, timeoutMs: timeoutMs);
         Assert.True(result.ExitCode == 0, result.Output);
         return result;
