@@ -7,13 +7,17 @@ namespace Outposts.Game.Tests.Match;
 /// <summary>The collaborators of the match flow that other parts of the game provide.</summary>
 internal static class MatchServices
 {
-    private static readonly Lazy<AssetLoader> Loader = new(() =>
-    {
-        return new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(LevelController).Assembly)
+    private static readonly Lazy<AssetLoader> Loader = new(NewLoader);
+
+    /// <summary>
+    /// A loader of the repository's content of its own: the whole game counts every fault its loader has seen,
+    /// and tests that share <see cref="Assets"/> also load files that do not exist on purpose.
+    /// </summary>
+    public static AssetLoader NewLoader() =>
+        new(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(LevelController).Assembly)
         {
             ParseOnCallingThread = true,
         };
-    });
 
     private static readonly Lazy<GameObject> BuildingTemplate = new(() =>
         Assets.LoadObject("templates/building").Value ?? throw new InvalidOperationException("no building template"));
