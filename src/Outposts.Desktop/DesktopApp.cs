@@ -72,6 +72,7 @@ public static class DesktopApp
         private FileLogSink? _fileLog;
         private bool _windowOpen;
         private RaylibAudio? _audio;
+        private DesktopMetrics? _metrics;
         private FontSet? _fonts;
         private SpriteArt? _sprites;
         private SystemPlatform? _platform;
@@ -184,6 +185,8 @@ public static class DesktopApp
             Raylib.SetTargetFPS(options.NoVsync ? 0 : 60);
 
             _audio = new RaylibAudio();
+            _metrics = new DesktopMetrics(_audio);
+            _metrics.ReadRenderer();
             _startup.Mark("audio");
             _fonts = new FontSet(fontSources.Result);
             _startup.Mark("fonts");
@@ -263,6 +266,7 @@ public static class DesktopApp
             var frameStart = _clock.Elapsed.TotalSeconds;
             var realDelta = frameStart - _last;
             _last = frameStart;
+            _metrics?.FrameBegun(realDelta);
 
             _input.BeginFrame(_frame);
             var f11 = _input.IsDown(Key.F11);
@@ -277,7 +281,7 @@ public static class DesktopApp
             var background = _windowOpen && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
             for (var s = 0; s < scenes.Count; s++)
             {
-                if (_known.Add(scenes[s])) Prepare(scenes[s], _painter);
+                if (_known.Add(scenes[s])) Prepare(scenes[s], _painter, _metrics);
                 scenes[s].SetApplicationPaused(background);
             }
             for (var t = 0; t < ticks; t++)
@@ -353,8 +357,9 @@ public static class DesktopApp
         }
 
         /// <summary>Gives a scene the real font's measurer before its first frame, for UI it has or will make.</summary>
-        private static void Prepare(Scene scene, ITextMeasurer measurer)
+        private static void Prepare(Scene scene, ITextMeasurer measurer, IHostMetrics? metrics)
         {
+            if (metrics != null && scene.Services.Resolve<IHostMetrics>() == null) scene.Services.Register(metrics);
             if (scene.Services.Resolve<ITextMeasurer>() == null) scene.Services.Register(measurer);
             if (scene.Services.Resolve<UISystem>() is { } ui && ui.Measurer is ApproximateTextMeasurer) ui.Measurer = measurer;
         }

@@ -157,6 +157,7 @@ public static class GameInstaller
         var roots = new List<GameObject> { levelSystem.GameObject, advertisement.GameObject, root, cameraObject, inputObject };
         if (bots != null) roots.Add(bots.GameObject);
         if (screens != null) roots.Add(screens.GameObject);
+        if (options.Developer) roots.Add(Tamsel.DebugTool.DeveloperTools.Build(assets, bots));
         foreach (var r in roots) services.InjectTree(r);
         foreach (var r in roots) scene.Attach(r);
         if (options.WaitForBots && bots != null) scene.AddSystem(FramePhase.EndOfFrame, new BotWorkBarrier(bots));

@@ -9,7 +9,7 @@ namespace Outposts.Game;
 /// loading screen loads alongside it. The host ticks and draws <see cref="Scenes"/> in order (later ones on
 /// top); the desktop and the headless tests use the same object.
 /// </summary>
-public sealed class OutpostsGame : ISceneLoader, ILaunchGate
+public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.ILoadedScenes
 {
     public const string LaunchSceneName = "LaunchScene";
     public const string MainSceneName = "MainScene";
@@ -30,6 +30,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
     }
 
     public IReadOnlyList<Scene> Scenes => _scenes;
+    IReadOnlyList<Scene> Tamsel.DebugTool.ILoadedScenes.LoadedScenes => _scenes;
     public Scene? LaunchScene { get; private set; }
     public GameLoader? Loader { get; private set; }
 
@@ -158,6 +159,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate
             // Below the launch scene, so that the loading screen stays on top until it has hidden.
             _scenes.Insert(0, scene);
             scene.Services.Register(Bridge!);
+            scene.Services.Register<Tamsel.DebugTool.ILoadedScenes>(this);
             Game = GameInstaller.Install(scene, _assets, _options with { WithScreens = true });
             op.Scene = scene;
             op.Progress = 1f;

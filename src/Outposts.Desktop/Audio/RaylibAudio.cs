@@ -49,6 +49,21 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public bool DeviceReady => _deviceReady;
 
+    /// <summary>Sounds and the music track playing now (0 without a device).</summary>
+    public int VoicesPlaying
+    {
+        get
+        {
+            if (!_uploaded) return 0;
+            var n = 0;
+            foreach (var voices in _sounds.Values)
+                foreach (var v in voices)
+                    if (Raylib.IsSoundPlaying(v)) n++;
+            if (_track >= 0 && _track < _tracks.Length && Raylib.IsSoundPlaying(_tracks[_track])) n++;
+            return n;
+        }
+    }
+
     /// <summary>
     /// False on a Linux machine with neither a sound card nor a sound server, where opening the device only
     /// fills the terminal with the sound library's complaints before failing.

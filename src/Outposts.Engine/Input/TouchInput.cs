@@ -89,6 +89,12 @@ public sealed class TouchInput
     /// <summary>The platform's back key (Escape on the desktop).</summary>
     public bool BackPressed => KeyWentDown(Key.Escape);
 
+    /// <summary>
+    /// Takes a key press for one handler: for the rest of this frame the key no longer reads as gone down, so an
+    /// overlay that answered it (closing itself on Escape) keeps the screens below from answering it too.
+    /// </summary>
+    public void ConsumeKey(Key key) => _keysBefore[(int)key] = _keysNow[(int)key];
+
     internal void Poll()
     {
         _samples.Clear();

@@ -218,4 +218,9 @@ public sealed class ScrollArea : Component
     }
 
     internal bool CanScroll => (Horizontal && Overflow.X > 0) || (Vertical && Overflow.Y > 0);
+
+    /// <summary>A finger that dragged the content let go (or the drag was cut off).</summary>
+    public event Action? DragEnded;
+
+    internal void EndDrag() => DragEnded?.Invoke();
 }

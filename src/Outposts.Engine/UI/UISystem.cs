@@ -411,14 +411,14 @@ public sealed partial class UISystem
         if (!_scene.Input.TryGetFinger(0, out var finger))
         {
             if (_pressed != null) CancelPress(_pressed);
-            _pressScroll = null;
-            _scrolling = false;
+            EndScroll();
             return;
         }
         var p = ScreenToCanvas(finger.ScreenPosition);
         if (finger.WentDown)
         {
             if (_pressed != null) CancelPress(_pressed);
+            EndScroll();
             var hit = HitTest(p);
             _pressScroll = hit >= 0 ? _nodes[hit].Scroll : null;
             _scrolling = false;
@@ -459,14 +459,24 @@ public sealed partial class UISystem
         {
             var s = _pressed;
             _pressed = null;
-            _pressScroll = null;
-            _scrolling = false;
+            EndScroll();
             if (s == null) return;
             s.IsPressed = false;
             s.ApplyLook();
             var hit = HitTest(p);
             Call(s, hit >= 0 && _nodes[hit].Interactive == s && s.IsInteractableInTree ? PointerCall.Click : PointerCall.Cancel, p);
         }
+    }
+
+    private void EndScroll()
+    {
+        var dragged = _scrolling ? _pressScroll : null;
+        _pressScroll = null;
+        _scrolling = false;
+        if (dragged == null || !dragged.IsAlive) return;
+        if (_scene.RethrowsFailures) { dragged.EndDrag(); return; }
+        try { dragged.EndDrag(); }
+        catch (Exception e) { Log.Error(nameof(ScrollArea), $"Exception in DragEnded on '{dragged.GameObject.Name}': {e}"); }
     }
 
     private enum PointerCall { Press, Drag, Click, Cancel }

@@ -1,4 +1,5 @@
 using Outposts.Engine;
+using Tamsel.DebugTool;
 
 namespace Outposts.Game;
 
@@ -32,6 +33,7 @@ public sealed class GameCompleteHandler : Component
     // The tutorial reports a running match all the time but never ends it here.
     private bool IsRunning => !_gameplayController.IsTutorial && _gameplayController.IsGameStarted;
 
+    [DTButton("Win")]
     public void Win() => _dispatcher.Raise("Win");
 
     public void Lose() => _dispatcher.Raise("Lose");

@@ -1,4 +1,5 @@
 using Outposts.Engine;
+using Tamsel.DebugTool;
 using Tamsel.Extensions;
 
 namespace Outposts.Game;
@@ -158,6 +159,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
     }
 
     /// <summary>Advances to the next level and announces it.</summary>
+    [DTButton("Next Level")]
     public void LoadNext()
     {
         Advance();
@@ -166,6 +168,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         SaveCurrent();
     }
 
+    [DTButton("Prev Level")]
     public void LoadPrev()
     {
         _rawLevelNum = Math.Max(_rawLevelNum - 1, 0);
@@ -174,6 +177,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         SaveCurrent();
     }
 
+    [DTButton("Reload")]
     public void ReloadCurrent() => Load(_rawLevelNum);
 
     public void ReloadCurrentFromBeginStage() => Load(_rawLevelNum);

@@ -64,6 +64,17 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
     /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
     public void Configure(bool isDebugEnabled) => _isDebugEnabled = isDebugEnabled;
 
+    /// <summary>
+    /// Switches the debugger beside this component on or off while the game runs. On, this bot's calculations run
+    /// on the main thread and fill the debugger's tree; the other bots are not touched.
+    /// </summary>
+    public void SetDebugEnabled(bool isEnabled)
+    {
+        _isDebugEnabled = isEnabled;
+        _debugger ??= GetComponent<IBotV3Debugger>();
+        _debugger?.Initialize(isEnabled);
+    }
+
     // ---------------------------------------------------------------- calculation
 
     /// <summary>One full calculation; the task completes on the main thread, in the first update after the scoring.</summary>
