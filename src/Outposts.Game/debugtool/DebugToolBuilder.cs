@@ -167,6 +167,9 @@ public static class DebugToolBuilder
         BuildSettingsPanel(settings.Panel!);
 
         view.Configure(WrapperTemplate(), list.Content!.Transform, [.. panels], panel.GameObject, go.Rect());
+        // Closed until asked for: opening scales it up from nothing.
+        panel.Transform.LocalScale = new Vector3(0, 0, 1);
+        panel.GameObject.SetActive(false);
         switchboard.SetIcon(monitor.Button.GameObject);
         return view;
     }

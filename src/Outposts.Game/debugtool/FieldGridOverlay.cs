@@ -33,7 +33,9 @@ public sealed class FieldGridOverlay : DebugToolBehaviour
     {
         _levels = Scene.Services.Resolve<LevelController>();
         if (_levels != null) _levels.LevelChanged += OnLevelChanged;
-        DebugTool.CreateToggle(SetShown, "Field grid", false, isOnMain: false);
+        var tool = GetComponent<DebugTool>();
+        if (tool != null) tool.AddToggle(SetShown, "Field grid", false, isOnMain: false);
+        else DebugTool.CreateToggle(SetShown, "Field grid", false, isOnMain: false);
     }
 
     protected override void OnDestroy()
@@ -75,7 +77,8 @@ public sealed class FieldGridOverlay : DebugToolBehaviour
         var field = _grid.AddComponent<FieldGrid>();
         field.Configure(count, new Vector3(CELL, CELL, 1));
         var grid = _grid.AddComponent<SquaredGrid>();
-        grid.Configure(1 << BUILDING_LAYER);
+        // Positions go to the cell whose centre is nearest, and those off the grid to its edge.
+        grid.Configure(1 << BUILDING_LAYER, FieldGrid.ReturningOption.Rounded | FieldGrid.ReturningOption.Clamped);
         Scene.Attach(_grid);
 
         var (from, to) = Ends();

@@ -17,6 +17,7 @@ public sealed class SwitchScreenModeButton : Selectable
     private bool _isLong;
     private bool _dragged;
     private Vector2 _last;
+    private Vector2 _start;
 
     public bool IsLongPress => _isLong;
 
@@ -33,6 +34,7 @@ public sealed class SwitchScreenModeButton : Selectable
         _isLong = false;
         _dragged = false;
         _last = canvasPoint;
+        _start = canvasPoint;
     }
 
     protected override void Update()
@@ -46,7 +48,8 @@ public sealed class SwitchScreenModeButton : Selectable
     {
         var delta = canvasPoint - _last;
         _last = canvasPoint;
-        if (_drag != null && _drag.Drag(delta)) _dragged = true;
+        // A press that travelled, or slid the bar, was a drag: its release is no click.
+        if ((_drag != null && _drag.Drag(delta)) || Vector2.Distance(canvasPoint, _start) > UISystem.DragThreshold) _dragged = true;
     }
 
     protected override void OnClick()

@@ -169,9 +169,12 @@ public class PointerTests
             var name = row.Name;
             row.Clicked += () => clicks.Add(name);
         }
+        var dragsEnded = 0;
+        scroll.DragEnded += () => dragsEnded++;
         f.Host.Step();
         f.Tap(new Vector2(300, 100));
         Assert.Equal(["Row0"], clicks);
+        Assert.Equal(0, dragsEnded); // a tap is no drag
 
         f.Host.Input.Press(new Vector2(300, 300));
         f.Host.Step();
@@ -183,6 +186,7 @@ public class PointerTests
         f.Host.Step();
         Assert.Equal(["Row0"], clicks); // no click after a drag
         Assert.Equal(200f / 400f, scroll.VerticalPosition, 3); // moved 200 of 400 overflow
+        Assert.Equal(1, dragsEnded);
     }
 
     [Fact]
