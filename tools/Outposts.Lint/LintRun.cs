@@ -20,6 +20,10 @@ internal sealed partial class LintRun
     (GameInstaller.ENVIRONMENT_KEY, typeof(EnviromentConfig)),
         ("currency/soft", typeof(Currency)),
         ("currency/rating", typeof(Currency)),
+        (Tamsel.DebugTool.DeveloperTools.TARGET_MARKER, null),
+        (Tamsel.DebugTool.DeveloperTools.SOURCE_MARKER, null),
+        (Tamsel.DebugTool.DeveloperTools.SEGMENT, null),
+        (Tamsel.DebugTool.DeveloperTools.BUILDING_LABEL, null),
     ];
 
     private const string LevelListKey = "levels/level_system";

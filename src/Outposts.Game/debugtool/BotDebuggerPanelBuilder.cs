@@ -44,6 +44,7 @@ public static class BotDebuggerPanelBuilder
         var steps = panel.AddSlider("Steps", wholeNumbers: true, fillColor: S.Accent);
         steps.Rect().Anchors(new Vector2(0, 1), new Vector2(1, 1)).WithPivot(0.5f, 1).At(0, -16).WithSize(-60, 40);
 
+        DebugToolBuilder.OffTheKeyboard(row);
         var view = panel.AddComponent<BotDebuggerPanel>();
         view.Configure(bot, pause, summary, list.Content!.Transform, button, details, steps, stepText);
         return view;
@@ -69,6 +70,7 @@ public static class BotDebuggerPanelBuilder
         step.AutoSize = true;
         step.Wrap = false;
         strip.Configure(panel.GameObject, candidate, step, previousCandidate, nextCandidate, previousStep, nextStep);
+        DebugToolBuilder.OffTheKeyboard(go);
         panel.GameObject.SetActive(false);
         return strip;
 

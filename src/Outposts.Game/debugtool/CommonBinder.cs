@@ -29,7 +29,7 @@ public sealed class CommonBinder : DebugToolBehaviour
 
     private DebugTool? Tool()
     {
-        var tool = GetComponent<DebugTool>() ?? DebugTool.Instance;
+        var tool = GetComponent<DebugTool>() ?? DebugTool.InstanceIn(Scene);
         if (tool == null) Outposts.Engine.Log.Warning(nameof(DebugTool), "Not initialized");
         return tool;
     }

@@ -5,8 +5,9 @@ namespace Tamsel.DebugTool;
 /// <summary>
 /// The developer panel: buttons, switches and sliders for members marked <see cref="DTButton"/>,
 /// <see cref="DTToggle"/> and <see cref="DTRange"/>, for entries of the binders and for code that asks through
-/// <see cref="CreateButton"/> and its kin. One per scene; the static operations reach the tool most recently
-/// started (there is one in a developer's game, none in a player's).
+/// <see cref="CreateButton"/> and its kin. One per scene, registered in the scene's services; the static
+/// operations are a front over the tool of <see cref="Scene.Current"/> (there is one in a developer's game, none in
+/// a player's).
 /// </summary>
 public sealed class DebugTool : DebugToolBehaviour
 {
@@ -14,19 +15,18 @@ public sealed class DebugTool : DebugToolBehaviour
     [Configured] private RangeWidget? _rangePrefab;
     [Configured] private ButtonWidget? _buttonPrefab;
     [Configured] private FullView? _fullView;
-    private static DebugTool? _instance;
     private Window? _window;
     private DebugToolAttributesLoader? _loader;
     private CommonBinder? _binder;
 
-    /// <summary>The registered tool, or none.</summary>
-    public static DebugTool? Instance
+    /// <summary>The tool of the scene whose frame or hook runs now, or none (also outside any scene).</summary>
+    public static DebugTool? Instance => Scene.Current is { } scene ? InstanceIn(scene) : null;
+
+    /// <summary>The registered tool of <paramref name="scene"/>, or none.</summary>
+    public static DebugTool? InstanceIn(Scene scene)
     {
-        get
-        {
-            var tool = _instance;
-            return tool != null && tool.IsAlive && !tool.GameObject.IsMarkedForDestroy ? tool : null;
-        }
+        var tool = scene.Services.Resolve<DebugTool>();
+        return tool != null && tool.IsAlive && !tool.GameObject.IsMarkedForDestroy ? tool : null;
     }
 
     public Window? Window => _window;
@@ -49,7 +49,6 @@ public sealed class DebugTool : DebugToolBehaviour
             return;
         }
         Scene.Services.Register(this);
-        _instance = this;
         _loader = GetComponent<DebugToolAttributesLoader>();
         _window = GetComponent<Window>();
         _binder = GetComponent<CommonBinder>();
@@ -67,7 +66,6 @@ public sealed class DebugTool : DebugToolBehaviour
     {
         if (!IsRegistered) return;
         Scene.Services.Unregister<DebugTool>();
-        if (_instance == this) _instance = null;
     }
 
     private bool IsRegistered => Scene.Services.Resolve<DebugTool>() == this;

@@ -42,7 +42,17 @@ public static class DebugToolBuilder
         BuildMonitor(root);
 
         tool.Configure(ButtonTemplate(), ToggleTemplate(), RangeTemplate(), full);
+        OffTheKeyboard(root);
         return tool;
+    }
+
+    /// <summary>
+    /// Keeps the tool's controls out of the keyboard's ring, so the game's screens are walked with Tab and pressed
+    /// with Enter exactly as they are without the tool; the tool is worked with the pointer, and Escape closes it.
+    /// </summary>
+    public static void OffTheKeyboard(GameObject tree)
+    {
+        foreach (var s in tree.GetComponentsInChildren<Selectable>(includeInactive: true)) s.Navigable = false;
     }
 
     // ---------------------------------------------------------------- bars
@@ -323,6 +333,7 @@ public static class DebugToolBuilder
         label.OutlineWidth = 2;
         var widget = go.AddComponent<ButtonWidget>();
         widget.Configure(label, button);
+        OffTheKeyboard(go);
         return widget;
     }
 
@@ -337,6 +348,7 @@ public static class DebugToolBuilder
         toggle.Rect().AnchorAt(1, 0.5f).At(-14, 0).WithSize(140, 62);
         var widget = go.AddComponent<ToggleWidget>();
         widget.Configure(label, toggle);
+        OffTheKeyboard(go);
         return widget;
     }
 
@@ -358,6 +370,7 @@ public static class DebugToolBuilder
         slider.HandleRect?.WithSize(40, 40);
         var widget = go.AddComponent<RangeWidget>();
         widget.Configure(description, value, min, max, slider);
+        OffTheKeyboard(go);
         return widget;
     }
 
@@ -374,6 +387,7 @@ public static class DebugToolBuilder
         label.Rect().Stretch();
         var wrapper = go.AddComponent<WidgetWrapper>();
         wrapper.Configure(slot.Transform, toggle);
+        OffTheKeyboard(go);
         return wrapper;
     }
 }

@@ -33,9 +33,9 @@ public sealed class FieldGridOverlay : DebugToolBehaviour
     {
         _levels = Scene.Services.Resolve<LevelController>();
         if (_levels != null) _levels.LevelChanged += OnLevelChanged;
-        var tool = GetComponent<DebugTool>();
+        var tool = GetComponent<DebugTool>() ?? DebugTool.InstanceIn(Scene);
         if (tool != null) tool.AddToggle(SetShown, "Field grid", false, isOnMain: false);
-        else DebugTool.CreateToggle(SetShown, "Field grid", false, isOnMain: false);
+        else Log.Warning(nameof(DebugTool), "Not initialized");
     }
 
     protected override void OnDestroy()
@@ -69,7 +69,7 @@ public sealed class FieldGridOverlay : DebugToolBehaviour
         var framing = _levels?.CurrentLevel?.CurrentStage?.CurrentCameraSettings;
         var center = framing?.Position ?? camera?.Transform.Position ?? Vector3.Zero;
         var halfHeight = framing?.Size ?? camera?.OrthographicSize ?? 5f;
-        var aspect = camera?.Aspect ?? 9f / 16f;
+        var aspect = camera?.FrameAspect ?? 9f / 16f;
         var count = new Int3((int)MathF.Ceiling(2 * halfHeight * aspect / CELL), (int)MathF.Ceiling(2 * halfHeight / CELL), 1);
 
         _grid = new GameObject("FieldGrid");

@@ -7,7 +7,7 @@ public sealed class WipeAllDataAndQuit : DebugToolBehaviour
 {
     public void OnButtonClick() => Execute(Scene);
 
-    /// <summary>Wipes the store of the scene that holds the debug tool.</summary>
+    /// <summary>Wipes the store of the current scene's debug tool.</summary>
     public static void Execute()
     {
         var tool = DebugTool.Instance;

@@ -7,7 +7,6 @@ using Tamsel.Bot.V3;
 namespace Outposts.Game.Tests.Bots;
 
 /// <summary>The debugger's tree of one calculation, and what switching it on does to its bot.</summary>
-[Collection(nameof(GroupRegistry))]
 public sealed class BotDebuggerTests
 {
     private readonly FighterWorld _world = new();

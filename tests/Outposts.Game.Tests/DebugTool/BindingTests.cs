@@ -3,7 +3,6 @@ using Tamsel.DebugTool;
 
 namespace Outposts.Game.Tests.DebugTool;
 
-[Collection(DebugToolCollection.Name)]
 public sealed class BindingTests
 {
     private static (ToolScene scene, Probe probe, LogCapture log) Start()
@@ -95,16 +94,21 @@ public sealed class BindingTests
         Assert.Equal(2, log.Texts.Count(t => t == "[DebugTool] Not initialized"));
 
         using var s = new ToolScene();
+        using (s.Scene.MakeCurrent()) Assert.NotNull(Tamsel.DebugTool.DebugTool.Instance);
         var second = DebugToolBuilder.Build();
         s.Scene.Attach(second.GameObject);
         s.Host.Step();
         Assert.Contains("[DebugTool] Debug tool already exist! This one will be destroyed", log.Texts);
         Assert.True(second.GameObject.IsDestroyed);
-        Assert.Same(s.Tool, Tamsel.DebugTool.DebugTool.Instance);
+        Assert.Same(s.Tool, Tamsel.DebugTool.DebugTool.InstanceIn(s.Scene));
 
-        var calls = 0;
-        Assert.NotNull(Tamsel.DebugTool.DebugTool.CreateButton(() => calls++, "late", false));
+        // The static forms reach the tool of the scene at work.
+        using (s.Scene.MakeCurrent())
+            Assert.NotNull(Tamsel.DebugTool.DebugTool.CreateButton(() => { }, "late", false));
         Assert.Equal("late", s.WrapperDescriptions()[^1]);
+        using (new HeadlessHost().Scene.MakeCurrent())
+            Assert.Null(Tamsel.DebugTool.DebugTool.CreateToggle(_ => { }, "elsewhere", true, true));
+        Assert.Equal(3, log.Texts.Count(t => t == "[DebugTool] Not initialized"));
     }
 
     [Fact]

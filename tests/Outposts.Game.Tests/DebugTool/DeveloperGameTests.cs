@@ -7,7 +7,6 @@ using Tamsel.DebugTool;
 namespace Outposts.Game.Tests.DebugTool;
 
 /// <summary>The whole game with and without --dev: the tool, its four game buttons, the bot debugger and the grid.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class DeveloperGameTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 3);
@@ -19,9 +18,9 @@ public sealed class DeveloperGameTests : IDisposable
         _host.Scene.FlushDestroyed();
     }
 
-    private GameContext Start(bool developer)
+    private GameContext Start(bool developer, bool screens = false)
     {
-        _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions { Developer = developer, WaitForBots = true });
+        _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions { Developer = developer, WaitForBots = true, WithScreens = screens });
         Assert.True(_host.StepUntil(() => _game.LevelController.CurrentLevel != null, 600), "no level");
         return _game;
     }
@@ -62,6 +61,18 @@ public sealed class DeveloperGameTests : IDisposable
 
         buttons[1].Click();
         Assert.Equal(0, game.LevelSystem.RawLevelNum);
+    }
+
+    [Fact]
+    public void The_keyboard_walks_the_games_screens_as_without_the_tool()
+    {
+        Start(developer: true, screens: true);
+        _host.Step(20);
+        var tool = _host.Scene.FindComponent<Tamsel.DebugTool.DebugTool>()!;
+        var candidates = UISystem.Of(_host.Scene).FocusCandidates;
+        Assert.Contains(candidates, c => c.Name == "PlayButton");
+        Assert.DoesNotContain(candidates, c => c.Transform.IsChildOf(tool.Transform));
+        Assert.NotEmpty(tool.GetComponentsInChildren<Button>());
     }
 
     [Fact]

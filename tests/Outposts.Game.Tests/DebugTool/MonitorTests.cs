@@ -5,7 +5,6 @@ using State = Tamsel.DebugTool.PerformanceMonitor.ModuleState;
 
 namespace Outposts.Game.Tests.DebugTool;
 
-[Collection(DebugToolCollection.Name)]
 public sealed class MonitorTests
 {
     private static readonly string[] Keys =

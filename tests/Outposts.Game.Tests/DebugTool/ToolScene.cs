@@ -4,16 +4,6 @@ using Tamsel.DebugTool;
 
 namespace Outposts.Game.Tests.DebugTool;
 
-/// <summary>
-/// The debug tool is reached through one static front, so the tests that make one, or that ask the front,
-/// run one at a time and remove theirs when done.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DebugToolCollection
-{
-    public const string Name = "DebugTool";
-}
-
 /// <summary>A headless scene with the tool as the game builds it, plus whatever a test places beside it.</summary>
 internal sealed class ToolScene : IDisposable
 {

@@ -6,7 +6,6 @@ using Edge = Tamsel.DebugTool.Window.ScreenPlacing;
 
 namespace Outposts.Game.Tests.DebugTool;
 
-[Collection(DebugToolCollection.Name)]
 public sealed class WindowTests
 {
     private static SwitchScreenModeButton HandleOf(ToolScene s) =>
