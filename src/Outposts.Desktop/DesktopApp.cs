@@ -77,6 +77,7 @@ public static class DesktopApp
         private SpriteArt? _sprites;
         private SystemPlatform? _platform;
         private FilePreferences? _prefs;
+        private DataFolderLock? _lock;
         private TextPainter _painter = null!;
         private WorldRenderer _renderer = null!;
         private UIRenderer _uiRenderer = null!;
@@ -201,9 +202,15 @@ public static class DesktopApp
             _screen = new ScreenInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FitViewport();
             _platform = new SystemPlatform(quit: () => _quitRequested = true, versionSource: typeof(DesktopApp).Assembly);
-            _prefs = new FilePreferences(Path.Combine(_dataDir, "prefs.json"));
+            var notices = new PlayerNotices();
+            var prefsPath = Path.Combine(_dataDir, "prefs.json");
+            _lock = DataFolderLock.TryAcquire(prefsPath, out var heldBy);
+            _prefs = new FilePreferences(prefsPath, notices);
+            if (_lock == null && heldBy != null)
+                _prefs.StopSaving($"another copy of the game uses {_dataDir} ({heldBy})",
+                    "Another copy of the game is running with the same saves. This one does not save: go on in the other one.");
             var seed = options.Seed ?? Environment.TickCount;
-            var services = new EngineServices(_prefs, _audio, _platform, new GameRandom(seed), _input, _input, _screen);
+            var services = new EngineServices(_prefs, _audio, _platform, new GameRandom(seed), _input, _input, _screen) { Notices = notices };
             Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
             entry.Start(services, new DesktopContext(_dataDir, _painter, options));
             _startup.Mark("entry");
@@ -286,7 +293,7 @@ public static class DesktopApp
             }
             for (var t = 0; t < ticks; t++)
                 for (var s = 0; s < scenes.Count; s++) scenes[s].Tick(GameTime.TickSeconds);
-            _prefs!.Save();
+            _prefs!.SavePending();
             var afterTicks = _clock.Elapsed.TotalSeconds;
 
             _audio!.Update();
@@ -332,6 +339,8 @@ public static class DesktopApp
             Step("pause", () => { foreach (var scene in entry.Scenes) scene.SetApplicationPaused(true); });
             // The preferences first: nothing below may cost the player what the last frames changed.
             Step("preferences", () => _prefs?.Dispose());
+            // Only once everything is written may another copy take the folder.
+            Step("lock", () => _lock?.Dispose());
             Step("audio", () => _audio?.Dispose());
             Step("art", () => _sprites?.Dispose());
             Step("fonts", () => _fonts?.Dispose());

@@ -79,6 +79,7 @@ public static class GameInstaller
     public static GameContext Install(Scene scene, AssetLoader assets, GameOptions options, IUIGraph? graph = null)
     {
         assets.Types.Register(typeof(GameInstaller).Assembly);
+        StoredProgress.Clamp(scene.Prefs);
         var services = scene.Services;
         services.Register(assets);
         var bridge = AdsInstaller.EnsureBridge(scene, options.Publisher);

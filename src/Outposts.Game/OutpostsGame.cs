@@ -43,6 +43,9 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
     /// <summary>True once a content fault stopped the game: the error screen is up and only QUIT is left.</summary>
     public bool HasFailed => Error != null;
 
+    /// <summary>The banner that shows the player what the engine and the host post to <see cref="PlayerNotices"/>.</summary>
+    public NoticeBanner? Notices { get; private set; }
+
     /// <summary>The error screen, once a fault in the content stopped the game.</summary>
     public ErrorScreen? Error { get; private set; }
 
@@ -59,6 +62,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
         launch.Services.Register<ISceneLoader>(this);
         launch.Services.Register<ILaunchGate>(this);
         launch.AddSystem(FramePhase.Input, new Poller(this));
+        Notices = NoticeBanner.Build(launch);
         if (_options.Publisher != null) launch.Services.Register<IPublisherLibrary>(_options.Publisher);
         // A full-screen ad pauses every scene of the run.
         launch.Services.Register(new GamePause(() => _scenes));

@@ -12,7 +12,8 @@ public static class ChildProcess
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "prefs-writer") return PrefsWriter(args[1]);
-        Console.Error.WriteLine("usage: prefs-writer <file>");
+        if (args.Length == 2 && args[0] == "lock-holder") return LockHolder(args[1]);
+        Console.Error.WriteLine("usage: prefs-writer <file> | lock-holder <prefs file>");
         return 2;
     }
 
@@ -30,13 +31,22 @@ public static class ChildProcess
         }
     }
 
+    /// <summary>Holds the data folder's lock until a line comes on standard input; "locked" or "busy" first.</summary>
+    private static int LockHolder(string prefsPath)
+    {
+        using var held = DataFolderLock.TryAcquire(prefsPath, out _);
+        Console.Out.WriteLine(held != null ? "locked" : "busy");
+        Console.In.ReadLine();
+        return 0;
+    }
+
     /// <summary>Starts this assembly with <paramref name="args"/>, its output redirected.</summary>
     public static Process Start(params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
             dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
         foreach (var a in args) info.ArgumentList.Add(a);

@@ -53,7 +53,27 @@ public static class Log
         Recent.Enqueue(line.ToString());
         while (Recent.Count > RecentLimit) Recent.TryDequeue(out _);
         CurrentCapture.Value?.Add(line);
-        foreach (var sink in _sinks) sink.Write(line);
+        foreach (var sink in _sinks)
+        {
+            // Logging never throws: a sink that fails (a full disk, a closed terminal) loses its lines, not the game.
+            try { sink.Write(line); }
+            catch (Exception e) { ReportFailedSink(sink, e); }
+        }
+    }
+
+    /// <summary>Where a failing sink is reported, once per sink; null for standard error.</summary>
+    public static TextWriter? FailureOutput { get; set; }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILogSink, object> FailedSinks = new();
+
+    private static void ReportFailedSink(ILogSink sink, Exception e)
+    {
+        if (!FailedSinks.TryAdd(sink, FailedSinks)) return;
+        try
+        {
+            (FailureOutput ?? Console.Error).WriteLine($"[Log] {sink.GetType().Name} cannot write ({e.GetType().Name}: {e.Message}); its lines are dropped");
+        }
+        catch (Exception) { } // standard error itself is gone: nowhere left to say it
     }
 
     /// <summary>The last 200 lines written by anyone, oldest first (for crash reports).</summary>

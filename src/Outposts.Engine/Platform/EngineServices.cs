@@ -8,4 +8,8 @@ public sealed record EngineServices(
     GameRandom Random,
     ITouchSource Touch,
     IKeyboardSource Keyboard,
-    ScreenInfo Screen);
+    ScreenInfo Screen)
+{
+    /// <summary>Messages for the player from the host and the engine (a save that failed, a second copy running).</summary>
+    public PlayerNotices Notices { get; init; } = new();
+}

@@ -78,6 +78,7 @@ public sealed class Scene
     public IPlatform Platform => EngineServices.Platform;
     public GameRandom Random => EngineServices.Random;
     public ScreenInfo Screen => EngineServices.Screen;
+    public PlayerNotices Notices => EngineServices.Notices;
 
     public HookFailurePolicy FailurePolicy { get; set; } = HookFailurePolicy.Log;
 

@@ -78,4 +78,43 @@ public class LogTests
         lock (sink.Lines) mine = sink.Lines.Where(l => l.Source == "SinkTest").Select(l => l.ToString()).ToList();
         Assert.Equal(["[SinkTest] seen", "[SinkTest] seen from a task"], mine);
     }
+
+    private sealed class FullDiskSink : ILogSink
+    {
+        public int Tries;
+        public void Write(in LogLine line)
+        {
+            Tries++;
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_sink_that_fails_loses_its_lines_and_says_so_once_while_the_others_and_the_caller_go_on()
+    {
+        var full = new FullDiskSink();
+        var good = new ListSink();
+        var stderr = new StringWriter();
+        Log.FailureOutput = stderr;
+        Log.AddSink(full);
+        Log.AddSink(good);
+        try
+        {
+            Log.Warning("RaylibAudio", "No audio device: the game runs silent");
+            Log.Error("Building", "Exception in Update: boom");
+
+            Assert.True(full.Tries >= 2); // other tests running beside this one log too
+            Assert.Equal(["[RaylibAudio] No audio device: the game runs silent", "[Building] Exception in Update: boom"],
+                good.Lines.Where(l => l.Source is "RaylibAudio" or "Building").Select(l => l.ToString()));
+            var said = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(said, l => l.Contains(nameof(FullDiskSink)));
+            Assert.Contains("No space left on device", line);
+        }
+        finally
+        {
+            Log.RemoveSink(full);
+            Log.RemoveSink(good);
+            Log.FailureOutput = null;
+        }
+    }
 }
