@@ -46,12 +46,8 @@ public class FighterFrameBench
         {
             _scene = scene;
             Target = fighters;
-            // A running match (the tutorial flag) on an inactive object, so the forces totals update every frame.
-            var gameplay = new GameObject("Gameplay");
-            gameplay.SetActive(false);
-            gameplay.AddComponent<GameplayController>().Configure(isTutorial: true);
-            scene.Attach(gameplay);
-            scene.Services.Register(gameplay.GetComponent<GameplayController>()!);
+            // A running match, so the forces totals update every frame.
+            MatchStandIn.Add(scene, running: true);
             _level = scene.CreateObject("Level").Transform;
             _movement = scene.Instantiate(new GameObject("Movement").AddComponent<FighterMovementSystem>());
             var forces = scene.Instantiate(new GameObject("Forces").AddComponent<ForcesBalance>());

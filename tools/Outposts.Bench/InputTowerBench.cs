@@ -33,6 +33,7 @@ public class InputTowerBench
     {
         _tower = new HeadlessHost(seed: 3);
         var scene = _tower.Scene;
+        MatchStandIn.Add(scene);
         var a = MakeBuilding(scene, "A", new Vector2(-20, 0), PlayerType.First);
         var b = MakeBuilding(scene, "B", new Vector2(20, 0), PlayerType.Second);
         var t = MakeBuilding(scene, "T", Vector2.Zero, PlayerType.First);
@@ -59,12 +60,7 @@ public class InputTowerBench
     {
         _drag = new HeadlessHost(seed: 4);
         var scene = _drag.Scene;
-        var gameplay = new GameObject("Gameplay");
-        gameplay.SetActive(false);
-        var controller = gameplay.AddComponent<GameplayController>();
-        controller.Configure(isTutorial: true);
-        scene.Attach(gameplay);
-        scene.Services.Register(controller);
+        MatchStandIn.Add(scene, running: true);
         var cam = scene.CreateObject("Camera").AddComponent<Camera>();
         cam.OrthographicSize = 30f;
         var buildings = new Building[40];

@@ -24,6 +24,7 @@ public class LevelLoadBench
         _assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(LevelInfo).Assembly);
         _template = _assets.LoadObject(Key).Value ?? throw new InvalidOperationException($"{Key} does not load");
         _host = new HeadlessHost();
+        MatchStandIn.Add(_host.Scene);
     }
 
     [Benchmark]

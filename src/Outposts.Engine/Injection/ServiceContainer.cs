@@ -3,17 +3,34 @@ using System.Reflection;
 
 namespace Outposts.Engine;
 
-/// <summary>Marks a field that the scene's <see cref="ServiceContainer"/> fills when its object is set up.</summary>
+/// <summary>
+/// Marks a field that the scene's <see cref="ServiceContainer"/> fills when its object is set up. The service
+/// is required unless <see cref="Optional"/>: a missing one throws in tests and headless hosts and is logged in
+/// the game.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class InjectAttribute : Attribute;
+public sealed class InjectAttribute : Attribute
+{
+    /// <summary>The component works without it: when nothing is registered the field stays empty, silently.</summary>
+    public bool Optional { get; set; }
+}
+
+/// <summary>Required services that were not registered when an object was injected.</summary>
+public sealed class MissingServiceException(string message) : InvalidOperationException(message);
 
 /// <summary>Services of a scene registered by type; fills [Inject] fields of components and plain objects.</summary>
 public sealed class ServiceContainer
 {
     private readonly Dictionary<Type, object> _services = [];
-    private static readonly ConcurrentDictionary<Type, MemberInfo[]> InjectCache = new();
+    private static readonly ConcurrentDictionary<Type, (MemberInfo Member, Type Type, bool Optional)[]> InjectCache = new();
 
     public ServiceContainer? Parent { get; set; }
+
+    /// <summary>
+    /// A required service that is missing throws (<see cref="MissingServiceException"/>) instead of being logged:
+    /// set by the scene for tests and headless hosts, so a composition fault shows where it is made.
+    /// </summary>
+    public bool ThrowOnMissing { get; set; }
 
     /// <summary>Registers <paramref name="service"/> under its own type and <typeparamref name="T"/>.</summary>
     public void Register<T>(T service) where T : class
@@ -37,16 +54,38 @@ public sealed class ServiceContainer
     public T Require<T>() where T : class =>
         Resolve<T>() ?? throw new InvalidOperationException($"No service of type {typeof(T).Name} is registered.");
 
-    /// <summary>Fills every [Inject] member of <paramref name="target"/>; a missing service is logged and left empty.</summary>
+    /// <summary>Fills every [Inject] member of <paramref name="target"/>; a missing required service is reported (see <see cref="ThrowOnMissing"/>).</summary>
     public void Inject(object target)
     {
-        foreach (var member in InjectMembers(target.GetType()))
+        List<(string Source, string Message)>? missing = null;
+        InjectInto(target, ref missing);
+        Report(missing);
+    }
+
+    /// <summary>Injects every component of the tree below <paramref name="root"/>, inactive ones included; the missing services of the whole tree are reported together.</summary>
+    public void InjectTree(GameObject root)
+    {
+        List<(string Source, string Message)>? missing = null;
+        InjectTreeInto(root, ref missing);
+        Report(missing);
+    }
+
+    private void InjectTreeInto(GameObject go, ref List<(string Source, string Message)>? missing)
+    {
+        foreach (var c in go.Components) InjectInto(c, ref missing);
+        foreach (var child in go.Transform.Children) InjectTreeInto(child.GameObject, ref missing);
+    }
+
+    private void InjectInto(object target, ref List<(string Source, string Message)>? missing)
+    {
+        foreach (var (member, type, optional) in InjectMembers(target.GetType()))
         {
-            var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             var service = Resolve(type);
             if (service == null)
             {
-                Log.Error(target.GetType().Name, $"Nothing to inject into {member.Name}: no {type.Name} is registered");
+                if (optional) continue;
+                var on = target is Component c ? $" on '{c.GameObject.Name}'" : "";
+                (missing ??= []).Add((target.GetType().Name, $"Nothing to inject into {member.Name}{on}: no {type.Name} is registered"));
                 continue;
             }
             if (member is FieldInfo field) field.SetValue(target, service);
@@ -54,23 +93,25 @@ public sealed class ServiceContainer
         }
     }
 
-    /// <summary>Injects every component of the tree below <paramref name="root"/>, inactive ones included.</summary>
-    public void InjectTree(GameObject root)
+    private void Report(List<(string Source, string Message)>? missing)
     {
-        foreach (var c in root.Components) Inject(c);
-        foreach (var child in root.Transform.Children) InjectTree(child.GameObject);
+        if (missing == null) return;
+        if (ThrowOnMissing)
+            throw new MissingServiceException(string.Join("\n", missing.ConvertAll(m => $"[{m.Source}] {m.Message}"))
+                + "\n(register the service, or mark the field [Inject(Optional = true)] if the component works without it)");
+        foreach (var (source, message) in missing) Log.Error(source, message);
     }
 
-    private static MemberInfo[] InjectMembers(Type type) => InjectCache.GetOrAdd(type, static t =>
+    private static (MemberInfo Member, Type Type, bool Optional)[] InjectMembers(Type type) => InjectCache.GetOrAdd(type, static t =>
     {
-        var members = new List<MemberInfo>();
+        var members = new List<(MemberInfo, Type, bool)>();
         for (var x = t; x != null && x != typeof(object); x = x.BaseType)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var f in x.GetFields(flags))
-                if (f.IsDefined(typeof(InjectAttribute))) members.Add(f);
+                if (f.GetCustomAttribute<InjectAttribute>() is { } inject) members.Add((f, f.FieldType, inject.Optional));
             foreach (var p in x.GetProperties(flags))
-                if (p.IsDefined(typeof(InjectAttribute)) && p.CanWrite) members.Add(p);
+                if (p.GetCustomAttribute<InjectAttribute>() is { } inject && p.CanWrite) members.Add((p, p.PropertyType, inject.Optional));
         }
         return members.ToArray();
     });

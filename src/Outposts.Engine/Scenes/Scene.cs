@@ -80,7 +80,21 @@ public sealed class Scene
     public ScreenInfo Screen => EngineServices.Screen;
     public PlayerNotices Notices => EngineServices.Notices;
 
-    public HookFailurePolicy FailurePolicy { get; set; } = HookFailurePolicy.Log;
+    /// <summary>
+    /// How a failing hook and a missing required <c>[Inject]</c> service are handled: logged in the game,
+    /// thrown in tests and headless hosts.
+    /// </summary>
+    public HookFailurePolicy FailurePolicy
+    {
+        get => _failurePolicy;
+        set
+        {
+            _failurePolicy = value;
+            Services.ThrowOnMissing = value == HookFailurePolicy.Throw;
+        }
+    }
+
+    private HookFailurePolicy _failurePolicy = HookFailurePolicy.Log;
 
     /// <summary>
     /// The scene whose frame, hook, routine or posted action runs on this thread; null outside them. For the

@@ -19,7 +19,7 @@ public sealed class BuildingSkinSetter : Component, IBuildingSkinSetter
     [Configured] private SpriteRenderer[]? _additionalBacks = null;
     [Configured] private SpriteRenderer? _buildingSprite = null;
     [Configured] private SpriteRenderer? _back = null;
-    [Inject] private SkinManager? _skinManager = null;
+    [Inject(Optional = true)] private SkinManager? _skinManager = null;
 
     private Color _currentColor = Color.White;
     private Color _baseColorMin = Color.White;

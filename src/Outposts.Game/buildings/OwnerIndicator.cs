@@ -11,7 +11,7 @@ public sealed class OwnerIndicator : Component, IOwnerIndicator
     [Configured] private float _duration = 0.5f;
     [Configured] private float _startAlpha = 0.5f;
     [Inject] private GameplayController? _gameplayController = null;
-    [Inject] private SkinManager? _skinManager = null;
+    [Inject(Optional = true)] private SkinManager? _skinManager = null;
 
     private Building? _building;
     private GameplayController? _subscribed;

@@ -15,7 +15,7 @@ public sealed class Spawner : Component
     public const float BURST_WAVES_LEN = 0.75f;
 
     [Configured] private Fighter? _fighter = null;
-    [Inject] private LevelController? _levelController = null;
+    [Inject(Optional = true)] private LevelController? _levelController = null;
 
     private AsyncFunc? _spawnRoutine;
     private int _targetAmount;

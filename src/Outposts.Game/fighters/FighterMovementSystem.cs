@@ -84,7 +84,7 @@ public sealed class FighterMovementSystem : Component
         }
     }
 
-    [Inject] private LevelController? _levelController = null;
+    [Inject(Optional = true)] private LevelController? _levelController = null;
     private LevelController? _subscribedLevel;
 
     // Fighters in creation order; a dead one leaves a hole (null here and in _transforms) until a step compacts. The arrays

@@ -14,7 +14,7 @@ public sealed class ForcesBalance : Component
     public event Action<PlayerType>? PlayerAppeared;
     public event Action<PlayerType>? PlayerDisappeared;
 
-    [Inject] private LevelController? _levelController = null;
+    [Inject(Optional = true)] private LevelController? _levelController = null;
     [Inject] private GameplayController? _gameplayController = null;
 
     private PlayerType[] _players = [];

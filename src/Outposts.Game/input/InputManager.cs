@@ -22,8 +22,9 @@ public sealed class InputManager : Component
     [Configured] private int _buildingMask = 1 << BUILDINGS_LAYER;
     [Configured] private float _multiselectRange = 1f;
     [Configured] private float _timeForMultiselectAdding = 0.25f;
-    [Inject] private LevelController? _levelController = null;
-    [Inject] private VibrationManager? _vibrationManager = null;
+    // Without a level controller the sources are only dropped by hand; without a vibration manager there is no motor.
+    [Inject(Optional = true)] private LevelController? _levelController = null;
+    [Inject(Optional = true)] private VibrationManager? _vibrationManager = null;
     [Inject] private GameplayController? _gameplayController = null;
 
     private readonly List<Building> _activeSources = [];

@@ -18,7 +18,8 @@ public sealed class SimpleTutorial : Component
 
     [Configured] private GameObject? _handPrefab = null;
     [Inject] private GameplayController? _gameplayController = null;
-    [Inject] private LevelController? _levelController = null;
+    // Without a level controller there is no level to point at: the hand stays hidden.
+    [Inject(Optional = true)] private LevelController? _levelController = null;
 
     private Vector3 _startScale;
     private GameObject? _hand;

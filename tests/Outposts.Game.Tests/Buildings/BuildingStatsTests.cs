@@ -11,6 +11,9 @@ public class BuildingStatsTests
         var loader = new AssetLoader(AssetLoader.FindContentRoot()!, typeof(MetaController).Assembly);
         var config = loader.LoadConfig<MetaConfig>("meta/balance");
         Assert.True(config.Ok, string.Join("\n", config.Errors));
+        var currencies = new GameObject("Currencies").AddComponent<Tamsel.Currency.CurrencyManager>();
+        currencies.Configure([new Tamsel.Currency.Currency("Soft", 0f)]);
+        world.Scene.Services.Register(world.Scene.Instantiate(currencies));
         var template = new GameObject("Meta").AddComponent<MetaController>();
         template.Configure(config.Value!);
         var meta = world.Scene.Instantiate(template);

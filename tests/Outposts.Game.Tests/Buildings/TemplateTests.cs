@@ -1,5 +1,6 @@
 using System.Numerics;
 using Outposts.Engine;
+using Outposts.Game.Tests.Fighters;
 
 namespace Outposts.Game.Tests.Buildings;
 
@@ -11,6 +12,15 @@ public class TemplateTests
         return new AssetLoader(root, typeof(Building).Assembly);
     }
 
+    /// <summary>A scene with a fighter movement system and a match controller that is not set up (no match runs).</summary>
+    private static HeadlessHost Host()
+    {
+        var host = new HeadlessHost();
+        FighterWorld.AddMatch(host.Scene);
+        host.Scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
+        return host;
+    }
+
     [Fact]
     public void The_building_template_loads_and_its_fighters_capture_a_building()
     {
@@ -18,10 +28,9 @@ public class TemplateTests
         var template = loader.LoadObject("templates/building");
         Assert.True(template.Ok, string.Join("\n", template.Errors));
 
-        var host = new HeadlessHost();
+        var host = Host();
         var scene = host.Scene;
         var level = scene.CreateObject("Level");
-        scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
         var home = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
         var other = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
         other.Transform.Position = new Vector3(6, 0, 0);
@@ -50,10 +59,9 @@ public class TemplateTests
     {
         var template = Loader().LoadObject("templates/building");
         Assert.True(template.Ok, string.Join("\n", template.Errors));
-        var host = new HeadlessHost();
+        var host = Host();
         var scene = host.Scene;
         var level = scene.CreateObject("Level");
-        scene.CreateObject("Movement").AddComponent<FighterMovementSystem>();
         var a = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
         var b = scene.Instantiate(template.Value!, level.Transform).GetComponent<Building>()!;
         b.Transform.Position = new Vector3(8, 0, 0);

@@ -21,11 +21,7 @@ internal sealed class FighterWorld
 
     public FighterWorld(bool running = true)
     {
-        var gameplay = new GameObject("Gameplay");
-        gameplay.SetActive(false);
-        Match = gameplay.AddComponent<GameplayController>();
-        Scene.Attach(gameplay);
-        Scene.Services.Register(Match);
+        Match = AddMatch(Scene);
         SetRunning(running);
         Level = Scene.CreateObject("Level");
         Movement = Scene.Instantiate(new GameObject("Movement").AddComponent<FighterMovementSystem>());
@@ -34,6 +30,17 @@ internal sealed class FighterWorld
     }
 
     public Scene Scene => Host.Scene;
+
+    /// <summary>A match controller on an inactive object, registered for injection: its hooks never run.</summary>
+    public static GameplayController AddMatch(Scene scene)
+    {
+        var gameplay = new GameObject("Gameplay");
+        gameplay.SetActive(false);
+        var match = gameplay.AddComponent<GameplayController>();
+        scene.Attach(gameplay);
+        scene.Services.Register(match);
+        return match;
+    }
 
     /// <summary>The tutorial flag makes the controller report a running match without its collaborators.</summary>
     public void SetRunning(bool running) => Match.Configure(isTutorial: running);

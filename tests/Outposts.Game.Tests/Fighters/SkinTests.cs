@@ -18,7 +18,9 @@ public class SkinTests
         var root = new GameObject("Skins");
         var system = root.AddComponent<SkinSystem>();
         var manager = root.AddComponent<SkinManager>();
+        var levels = root.AddComponent<LevelSystem>();
         catalogue.ApplyTo(system, manager);
+        world.Scene.Services.Register(levels);
         world.Scene.Services.Register(system);
         world.Scene.Services.Register(manager);
         world.Scene.Services.InjectTree(root);

@@ -34,7 +34,8 @@ public class OfflineEarningTests
         var meta = services.AddComponent<MetaController>();
         meta.Configure(new MetaConfig { OfflineEarning = new Balance(ratePerHour) });
         foreach (var c in new Component[] { match, currencies, meta }) host.Scene.Services.Register(c.GetType(), c);
-        host.Scene.Services.InjectTree(services);
+        // The match controller only stands in for the meta controller's collaborator: it is not set up.
+        host.Scene.Services.Inject(meta);
         host.Scene.Attach(services);
 
         var template = new GameObject("offline");
