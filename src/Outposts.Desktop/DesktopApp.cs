@@ -209,7 +209,8 @@ public static class DesktopApp
             if (_lock == null && heldBy != null)
                 _prefs.StopSaving($"another copy of the game uses {_dataDir} ({heldBy})",
                     "Another copy of the game is running with the same saves. This one does not save: go on in the other one.");
-            var seed = options.Seed ?? Environment.TickCount;
+            // Without a seed of the player's the session's comes from the system's entropy, never the clock.
+            var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
             var services = new EngineServices(_prefs, _audio, _platform, new GameRandom(seed), _input, _input, _screen) { Notices = notices };
             Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
             entry.Start(services, new DesktopContext(_dataDir, _painter, options));
@@ -292,7 +293,7 @@ public static class DesktopApp
                 scenes[s].SetApplicationPaused(background);
             }
             for (var t = 0; t < ticks; t++)
-                for (var s = 0; s < scenes.Count; s++) scenes[s].Tick(GameTime.TickSeconds);
+                for (var s = 0; s < scenes.Count; s++) scenes[s].Step();
             _prefs!.SavePending();
             var afterTicks = _clock.Elapsed.TotalSeconds;
 

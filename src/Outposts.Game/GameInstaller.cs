@@ -26,10 +26,16 @@ public sealed record GameOptions
     public bool WithScreens { get; init; }
 
     /// <summary>
-    /// End every frame only once the bots' scorings are done, so that a host stepping faster than real time
-    /// (tests, tools) sees the same decisions in the same frames on every run. The game never waits.
+    /// A bot plays the player's side (watching the bots, the headless runner) with the preset all the bots get,
+    /// or <see cref="PlayerSeatPreset"/>; the player's touches send nothing.
     /// </summary>
-    public bool WaitForBots { get; init; }
+    public bool BotInPlayerSeat { get; init; }
+
+    /// <summary>The preset of the bot in the player's seat instead of the one the difficulty table gives.</summary>
+    public BotPresetV3? PlayerSeatPreset { get; init; }
+
+    /// <summary>Where the bots score (tests and tools may limit the workers); the thread pool by default.</summary>
+    public BotWorkers? BotWorkers { get; init; }
 
     /// <summary>The publisher's ad library (the desktop's placeholder, a test's scripted one); null: none, ads are skipped.</summary>
     public IPublisherLibrary? Publisher { get; init; }
@@ -85,6 +91,11 @@ public static class GameInstaller
         var bridge = AdsInstaller.EnsureBridge(scene, options.Publisher);
         var advertisement = AdsInstaller.CreateFacade(services);
         if (options.Developer) services.Register(new DeveloperSettings { IsDeveloper = true });
+        services.Register(options.BotWorkers ?? new BotWorkers());
+        // Sends are carried out at the end of the frame, before anything that reads the frame's outcome.
+        var orders = new OrderQueue();
+        services.Register(orders);
+        scene.AddSystem(FramePhase.EndOfFrame, orders);
 
         var root = new GameObject("Game");
 
@@ -149,7 +160,9 @@ public static class GameInstaller
         RegisterComponents(services, levelSystem.GameObject);
         services.Register(camera);
 
-        var bots = CreateBots(assets);
+        var bots = CreateBots(assets, options);
+        // With a bot in the player's seat the player only watches.
+        if (options.BotInPlayerSeat) inputObject.SetActive(false);
         // Without a graph of the host's the screens bring their own, or events pass straight to the game.
         var screens = graph == null && options.WithScreens ? GameScreens.Build() : null;
         graph ??= (IUIGraph?)screens ?? CreateHeadlessGraph(scene);
@@ -161,7 +174,6 @@ public static class GameInstaller
         if (options.Developer) roots.Add(Tamsel.DebugTool.DeveloperTools.Build(assets, bots));
         foreach (var r in roots) services.InjectTree(r);
         foreach (var r in roots) scene.Attach(r);
-        if (options.WaitForBots && bots != null) scene.AddSystem(FramePhase.EndOfFrame, new BotWorkBarrier(bots));
 
         return new GameContext
         {
@@ -174,12 +186,29 @@ public static class GameInstaller
     }
 
     /// <summary>The opponents' object: one agent per bot owner under the difficulty table.</summary>
-    private static BotInitializator? CreateBots(AssetLoader assets)
+    private static BotInitializator? CreateBots(AssetLoader assets, GameOptions options)
     {
         var template = assets.LoadObject("bots/bots");
         var bots = template.Ok ? TemplateCopier.Copy(template.Value!).GetComponent<BotInitializator>() : null;
         if (bots == null) Log.Error(nameof(GameInstaller), "No computer opponents at 'bots/bots'");
+        else if (options.BotInPlayerSeat) AddPlayerSeatBot(bots, options.PlayerSeatPreset);
         return bots;
+    }
+
+    /// <summary>A copy of the first agent, playing <see cref="PlayerType.First"/>, after the others.</summary>
+    private static void AddPlayerSeatBot(BotInitializator bots, BotPresetV3? preset)
+    {
+        var model = bots.GetComponentInChildren<BotV3>(includeInactive: true);
+        if (model == null)
+        {
+            Log.Error(nameof(GameInstaller), "The opponents have no agent to seat in the player's place");
+            return;
+        }
+        var seat = TemplateCopier.Copy(model.GameObject);
+        seat.Name = "BotFirst";
+        seat.GetComponent<BotV3>()!.Configure(PlayerType.First);
+        seat.Transform.SetParent(bots.Transform, false);
+        if (preset != null) bots.OverridePreset(PlayerType.First, preset);
     }
 
     private static Currency[] LoadCurrencies(AssetLoader assets)
@@ -216,16 +245,6 @@ public static class GameInstaller
         {
             var c = go.GetComponentAt(i);
             services.Register(c.GetType(), c);
-        }
-    }
-
-    private sealed class BotWorkBarrier(BotInitializator bots) : ISceneSystem
-    {
-        private readonly List<BotCalculationLogicV3> _logics = bots.GetComponentsInChildren<BotCalculationLogicV3>(includeInactive: true);
-
-        public void Step(Scene scene)
-        {
-            foreach (var logic in _logics) logic.WaitForCurrentWork();
         }
     }
 

@@ -37,17 +37,11 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         var final = "";
         try
         {
-            var game = GameInstaller.Install(host.Scene, assets, new GameOptions { Levels = [level] });
-            var first = CreateFirstAgent(host.Scene);
-            var agents = new List<BotCalculationLogicV3> { first.Logic! };
-            if (game.Bots != null)
-                foreach (var bot in game.Bots.Bots)
-                    if (bot is BotV3 { Logic: { } logic }) agents.Add(logic);
-
-            game.LevelController.LevelChanged += l => first.SetBuildings(l.Buildings);
-            if (Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TRACE") == "1")
-                foreach (var l in agents)
-                    l.GetComponent<BotV3>()!.DecisionMade += (bot, d) =>
+            var game = GameInstaller.Install(host.Scene, assets,
+                new GameOptions { Levels = [level], BotInPlayerSeat = true, PlayerSeatPreset = firstPreset });
+            if (Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TRACE") == "1" && game.Bots != null)
+                foreach (var agent in game.Bots.Bots)
+                    if (agent is BotV3 v3) v3.DecisionMade += (bot, d) =>
                     {
                         var now = host.Scene.Time.Time - startTime;
                         if (now < maxSeconds - 30f) return;
@@ -57,15 +51,9 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                             ? $"{now:0.0} {bot.Owner} waits"
                             : $"{now:0.0} {bot.Owner} {d.Objects?.Length} sources ({from:0}) -> {d.Subject.Name} {d.Subject.Owner} ({d.Subject.CurrentPopulation:0})");
                     };
-            game.Gameplay.GameStarted += () =>
-            {
-                startTime = host.Scene.Time.Time;
-                first.SetPreset(firstPreset);
-                first.Initialize();
-            };
+            game.Gameplay.GameStarted += () => startTime = host.Scene.Time.Time;
             game.Gameplay.GameStopped += t =>
             {
-                first.Stop();
                 stop ??= t;
                 endTime = host.Scene.Time.Time;
             };
@@ -77,11 +65,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                 return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f, "the match did not start");
 
             var frames = (int)(maxSeconds * 60f);
-            for (var i = 0; i < frames && stop == null; i++)
-            {
-                host.Step();
-                for (var a = 0; a < agents.Count; a++) agents[a].WaitForCurrentWork();
-            }
+            for (var i = 0; i < frames && stop == null; i++) host.Step();
             if (stop == null)
             {
                 endTime = host.Scene.Time.Time;
@@ -136,14 +120,5 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         var text = new List<string>();
         foreach (var (owner, p) in parts) text.Add($"{owner} {p.Buildings}b/{p.Units:0}u");
         return string.Join(", ", text) + $", {groups} fighters in flight";
-    }
-
-    private static BotV3 CreateFirstAgent(Scene scene)
-    {
-        var go = new GameObject("FirstPlayerBot");
-        go.AddComponent<BotCalculationLogicV3>();
-        go.AddComponent<BotV3>().Configure(PlayerType.First);
-        scene.Attach(go);
-        return go.GetComponent<BotV3>()!;
     }
 }

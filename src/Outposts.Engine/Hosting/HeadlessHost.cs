@@ -33,11 +33,11 @@ public sealed class HeadlessHost
         return scene;
     }
 
-    /// <summary>Runs <paramref name="frames"/> ticks of every scene.</summary>
+    /// <summary>Runs <paramref name="frames"/> frame steps of every scene (a tick each, more for a faster scene).</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-            for (var s = 0; s < Scenes.Count; s++) Scenes[s].Tick(GameTime.TickSeconds);
+            for (var s = 0; s < Scenes.Count; s++) Scenes[s].Step();
     }
 
     /// <summary>Runs as many ticks as make up <paramref name="seconds"/> of real time (rounded to whole ticks).</summary>

@@ -308,15 +308,32 @@ public sealed class Scene
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>
+    /// One step of a host that runs at the fixed tick: <see cref="GameTime.Speed"/> ticks, each a whole tick of
+    /// game time (before the time scale) and an equal share of one tick of real time.
+    /// </summary>
+    public void Step()
+    {
+        var speed = Time.Speed;
+        if (speed == 1)
+        {
+            Tick();
+            return;
+        }
+        for (var i = 0; i < speed; i++) Tick(GameTime.TickSeconds / speed, speed);
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (unscaled).</summary>
-    public void Tick(float realDelta = GameTime.TickSeconds)
+    public void Tick(float realDelta = GameTime.TickSeconds) => Tick(realDelta, 1);
+
+    private void Tick(float realDelta, int speed)
     {
         InFrame = true;
         var outer = _current;
         _current = this;
         try
         {
-            Time.Advance(realDelta);
+            Time.Advance(realDelta, speed);
             while (_mainThreadQueue.TryDequeue(out var action)) Guard(null, action);
             Input.Poll();
             RunSystems(FramePhase.Input);

@@ -55,6 +55,8 @@ public sealed class BotInitializator : Component
     private BaseBot[] _bots = [];
     private int _currentBotLevel;
     private bool _subscribed;
+    private GameRandom? _presetRandom;
+    private readonly Dictionary<PlayerType, BasePreset> _overrides = [];
 
     /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
     public void Configure(Presets[] presets, BasePreset startBot, int lowLevelPresetEveryFights = 3, bool isDebugEnabled = false,
@@ -116,6 +118,9 @@ public sealed class BotInitializator : Component
 
     public void SetDebugPreset(BasePreset preset) => _debugPreset = preset;
 
+    /// <summary>The agent of <paramref name="owner"/> plays every match with <paramref name="preset"/> (the headless runner's player side).</summary>
+    public void OverridePreset(PlayerType owner, BasePreset preset) => _overrides[owner] = preset;
+
     protected override void Awake()
     {
         var found = GetComponentsInChildren<BaseBot>();
@@ -153,13 +158,15 @@ public sealed class BotInitializator : Component
 
     private void OnGameStarted()
     {
+        // The draw of the preset is the bots' business too: a generator of its own from the match's seed.
+        _presetRandom = new GameRandom(GameRandom.DeriveSeed(_gameplayController!.MatchSeed, (int)PlayerType.Neutral));
         var preset = SelectPreset();
         if (preset == null)
         {
             Log.Error(nameof(BotInitializator), "No preset to play with; the bots stay idle");
             return;
         }
-        for (var i = 0; i < _bots.Length; i++) _bots[i].SetPreset(preset);
+        for (var i = 0; i < _bots.Length; i++) _bots[i].SetPreset(_overrides.GetValueOrDefault(_bots[i].Owner, preset));
         for (var i = 0; i < _bots.Length; i++) _bots[i].Initialize();
     }
 
@@ -179,7 +186,7 @@ public sealed class BotInitializator : Component
         if (presets == null || presets.Length == 0) return null;
         var weights = new float[presets.Length];
         for (var i = 0; i < weights.Length; i++) weights[i] = presets[i].Weight;
-        return presets[Scene.Random.IndexByWeight(weights)].Preset;
+        return presets[(_presetRandom ?? Scene.Random).IndexByWeight(weights)].Preset;
     }
 
     private void OnGameStopped(GameplayController.StopType type)

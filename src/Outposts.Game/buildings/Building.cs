@@ -134,6 +134,18 @@ public sealed class Building : Component
     public StateInfo AttackedStateInfo(PlayerType player) =>
         new(GetPopulationRate(player), GetBuildingPopulationLimit(player));
 
+    /// <summary>
+    /// <see cref="AttackedStateInfo(PlayerType)"/> with a bot owner's random spread drawn from <paramref name="random"/>
+    /// (a bot's model of the stage), so that asking leaves the match's shared generator where it was.
+    /// </summary>
+    public StateInfo AttackedStateInfo(PlayerType player, GameRandom random)
+    {
+        FindMeta();
+        return _metaController != null
+            ? new(_metaController.GetPopulationRate(player, random), _metaController.GetBuildingPopulationLimit(player))
+            : AttackedStateInfo(player);
+    }
+
     // Taken from the scene's services when first needed, so a building placed before the installer registered
     // the meta controller still finds it. Without one (a bare scene) the population keeps its template's values.
     private void FindMeta() => _metaController ??= SceneOrNull?.Services.Resolve<MetaController>();

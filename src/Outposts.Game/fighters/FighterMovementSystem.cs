@@ -121,6 +121,9 @@ public sealed class FighterMovementSystem : Component
     /// <summary>Fighters in play in this scene.</summary>
     public int Count => _fighters.Count - _holes;
 
+    /// <summary>The fighters in play in creation order, with a null for each that died since the last compaction.</summary>
+    internal IReadOnlyList<Fighter?> Listed => _fighters;
+
     protected override void Awake()
     {
         _events = MatchEvents.Of(Scene);

@@ -217,7 +217,7 @@ public sealed class InputManager : Component
             for (var i = 0; i < _activeSources.Count; i++)
             {
                 var source = _activeSources[i];
-                if (source != target) source.SendTo(target);
+                if (source != target) OrderQueue.Send(SceneOrNull, source, target);
             }
             MatchEvents.Of(Scene).RaiseSent();
             DeselectLast();

@@ -40,12 +40,22 @@ public sealed class GameplayController : Component
     private string _levelName = "";
     private int _zones;
     private int _units;
+    private int? _nextMatchSeed;
 
     public event Action? GameStarted;
     public event Action? GamePreStarted;
     public event Action<StopType>? GameStopped;
 
     public bool IsGameStarted => _isGameStared || _isTutorial;
+
+    /// <summary>
+    /// The seed of the running (or last) match. At its start the shared generator is reseeded with it, so that
+    /// a match depends on its seed, its start and its orders alone, whatever was drawn before it.
+    /// </summary>
+    public int MatchSeed { get; private set; }
+
+    /// <summary>The next match starts from <paramref name="seed"/> instead of drawing one (a replay).</summary>
+    public void UseSeedForNextMatch(int seed) => _nextMatchSeed = seed;
     public bool IsTutorial => _isTutorial;
 
     /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
@@ -111,6 +121,9 @@ public sealed class GameplayController : Component
     private IEnumerator DelayedStart()
     {
         yield return Wait.Seconds(_startDelay);
+        MatchSeed = _nextMatchSeed ?? Scene.Random.Next(int.MaxValue);
+        _nextMatchSeed = null;
+        Scene.Random.Reseed(MatchSeed);
         GamePreStarted?.Invoke();
 
         var level = _levelController.CurrentLevel;

@@ -46,9 +46,9 @@ public sealed class MetaConfig
     [Configured] private float _botUpgrade;
     [Configured] private int _botRandomOffset;
 
-    // Seeded from the clock like any fresh asset; the meta controller hands it the game's shared generator.
-    // GameRandom serialises its draws, so bot worker threads may ask for upgrade levels too.
-    private GameRandom random = new(Environment.TickCount);
+    // A fixed seed, so nothing depends on the clock; a scene draws through a copy with its own generator
+    // (WithRandom), and a bot's model passes its own generator to each draw.
+    private GameRandom random = new(0);
 
     public Balance LevelFinishReward { get => _levelFinishReward; init => _levelFinishReward = value; }
     public Balance StartPopulation { get => _startPopulation; init => _startPopulation = value; }
@@ -90,12 +90,16 @@ public sealed class MetaConfig
     /// The upgrade level bots play with: 1 on level 1, else ceiling(bot upgrade × level) plus a fresh offset
     /// from −offset to offset − 1. Every call draws anew.
     /// </summary>
-    public float GetBotUpgradeLevelsCap(int level)
+    public float GetBotUpgradeLevelsCap(int level) => GetBotUpgradeLevelsCap(level, random);
+
+    /// <inheritdoc cref="GetBotUpgradeLevelsCap(int)"/>
+    /// <param name="generator">Where the offset is drawn from.</param>
+    public float GetBotUpgradeLevelsCap(int level, GameRandom generator)
     {
         if (level == 1) return 1f;
         // A negative spread is a configuration error (reported by the meta controller); it counts as none.
         var offset = Math.Max(0, _botRandomOffset);
-        return MathF.Ceiling(_botUpgrade * level) + random.Range(-offset, offset);
+        return MathF.Ceiling(_botUpgrade * level) + generator.Range(-offset, offset);
     }
 
     /// <summary>A running sum of per-level gains: row 0 gains from level 1, every later row from its own start.</summary>

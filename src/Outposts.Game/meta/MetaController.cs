@@ -121,11 +121,17 @@ public sealed class MetaController : Component
         return GetBotStartPopulation(AbsoluteLevel);
     }
 
-    public float GetPopulationRate(PlayerType owner)
+    public float GetPopulationRate(PlayerType owner) => GetPopulationRate(owner, Draws);
+
+    /// <summary>
+    /// <see cref="GetPopulationRate(PlayerType)"/> with a bot owner's random offset drawn from <paramref name="random"/>:
+    /// a bot's model asks with the bot's own generator, so its thinking leaves the match's draws alone.
+    /// </summary>
+    public float GetPopulationRate(PlayerType owner, GameRandom random)
     {
         if (owner == PlayerType.First) return GetPlayerGenerationRate(_playerSpawnLevel);
         if (owner == PlayerType.Neutral) return MetaConfig.GetBalanceValueByLevelStairs(AbsoluteLevel, Config.NeutralRate);
-        return GetBotGenerationRate(AbsoluteLevel);
+        return GetBotGenerationRate(AbsoluteLevel, random);
     }
 
     public float GetBuildingPopulationLimit(PlayerType owner)
@@ -151,12 +157,17 @@ public sealed class MetaController : Component
     }
 
     public float GetPlayerStartPopulation(int level) => MetaConfig.GetBalanceValueByLevelIntegral(level, Config.StartPopulation);
-    public float GetBotStartPopulation(int level) => MetaConfig.GetBalanceValueByLevelIntegral(BotUpgradeLevel(level), Config.StartPopulation);
+    public float GetBotStartPopulation(int level) => MetaConfig.GetBalanceValueByLevelIntegral(BotUpgradeLevel(level, Draws), Config.StartPopulation);
     public float GetPlayerGenerationRate(int level) => MetaConfig.GetBalanceValueByLevelIntegral(level, Config.GenerationSpeed);
-    public float GetBotGenerationRate(int level) => MetaConfig.GetBalanceValueByLevelIntegral(BotUpgradeLevel(level), Config.GenerationSpeed);
+    public float GetBotGenerationRate(int level) => GetBotGenerationRate(level, Draws);
+    private float GetBotGenerationRate(int level, GameRandom random) =>
+        MetaConfig.GetBalanceValueByLevelIntegral(BotUpgradeLevel(level, random), Config.GenerationSpeed);
 
     // Each use draws its own offset, so two bot buildings of one level may differ.
-    private int BotUpgradeLevel(int level) => (int)Config.GetBotUpgradeLevelsCap(level);
+    private int BotUpgradeLevel(int level, GameRandom random) => (int)Config.GetBotUpgradeLevelsCap(level, random);
+
+    // The scene's shared generator; the configuration's own fixed-seed one outside a scene.
+    private GameRandom Draws => SceneOrNull?.Random ?? Config.Random;
 
     // ---------------------------------------------------------------- player only
 

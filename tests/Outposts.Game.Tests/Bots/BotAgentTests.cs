@@ -21,15 +21,11 @@ public sealed class BotAgentTests
         return agent;
     }
 
-    /// <summary>Steps frame by frame, letting each calculation finish before the next frame as real time would.</summary>
-    private void Run(BotV3 agent, float seconds, Func<bool>? until = null)
+    /// <summary>Steps frame by frame; each result is taken up at its own tick however fast the frames go.</summary>
+    private void Run(float seconds, Func<bool>? until = null)
     {
         var frames = (int)MathF.Round(seconds * 60f);
-        for (var i = 0; i < frames && until?.Invoke() != true; i++)
-        {
-            _world.Host.Step();
-            agent.Logic!.WaitForCurrentWork();
-        }
+        for (var i = 0; i < frames && until?.Invoke() != true; i++) _world.Host.Step();
     }
 
     [Fact]
@@ -59,7 +55,7 @@ public sealed class BotAgentTests
         var decisions = new List<BotV3.DecisionType>();
         agent.DecisionMade += (_, d) => decisions.Add(d.Type);
         agent.Initialize();
-        Run(agent, 12f);
+        Run(12f);
         Assert.True(decisions.Count >= 3, $"only {decisions.Count} decisions in 12 s");
         Assert.All(decisions, d => Assert.Equal(BotV3.DecisionType.Wait, d));
         Assert.DoesNotContain(FighterGroupRegistry.Of(_world.Scene).GetActiveGroups(), g => g.Owner == PlayerType.Third);
@@ -120,8 +116,10 @@ public sealed class BotAgentTests
         agent.DecisionMade += (_, _) => times.Add(_world.Scene.Time.Time);
         var started = _world.Scene.Time.Time;
         agent.Initialize();
-        Run(agent, 5f, () => times.Count > 0);
-        Assert.InRange(times[0] - started, 1f, 4.1f);
+        Run(5f, () => times.Count > 0);
+        // The calculation starts 1 to 4 s in; its result is carried out a fixed number of ticks later.
+        var delay = agent.Logic!.ResultDelayTicks * GameTime.TickSeconds;
+        Assert.InRange(times[0] - started, 1f + delay, 4.1f + delay);
 
         // The start state carries each building's values for every owner on the stage; scoring with them gives
         // the same scores, and so the same decision, as asking the live buildings during the trace.

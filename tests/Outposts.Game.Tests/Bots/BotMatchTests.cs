@@ -17,12 +17,7 @@ public sealed class BotMatchTests : IDisposable
         _host.Scene.FlushDestroyed();
     }
 
-    private void Step()
-    {
-        _host.Step();
-        foreach (var bot in _game!.Bots!.Bots)
-            if (bot is BotV3 v3) v3.Logic?.WaitForCurrentWork();
-    }
+    private void Step() => _host.Step();
 
     [Fact]
     public void The_content_holds_one_agent_per_bot_owner_and_a_table_whose_top_is_quick_far_sighted_and_narrow()

@@ -13,7 +13,7 @@ public sealed class GameFlowTests : IDisposable
     public GameFlowTests()
     {
         _host.Scenes.Clear();
-        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { WaitForBots = true, Developer = true });
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { Developer = true });
         _game.Start();
     }
 

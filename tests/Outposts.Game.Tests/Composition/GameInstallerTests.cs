@@ -11,7 +11,7 @@ public sealed class GameInstallerTests : IDisposable
 
     public GameInstallerTests()
     {
-        _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions { WaitForBots = true });
+        _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions());
         _game.Dispatcher.AddHandler("Loaded", () => _events.Add("Loaded"));
     }
 

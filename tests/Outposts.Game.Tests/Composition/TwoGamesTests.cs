@@ -20,7 +20,7 @@ public sealed class TwoGamesTests
         public Game(int seed)
         {
             Host = new HeadlessHost(seed);
-            Context = GameInstaller.Install(Host.Scene, MatchServices.Assets, new GameOptions { WaitForBots = true });
+            Context = GameInstaller.Install(Host.Scene, MatchServices.Assets, new GameOptions());
             Movement = Host.Scene.FindComponent<FighterMovementSystem>()!;
             _subscriptions =
             [

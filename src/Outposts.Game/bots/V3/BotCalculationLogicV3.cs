@@ -11,37 +11,35 @@ namespace Tamsel.Bot.V3;
 /// </summary>
 public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
 {
+    /// <summary>Ticks from the start of a calculation to the tick that takes its result up.</summary>
+    public const int RESULT_DELAY_TICKS = 10;
+
     [Configured] private bool _isDebugEnabled;
+    [Configured] private int _resultDelayTicks = RESULT_DELAY_TICKS;
 
     private BotPresetV3? _preset;
     private Building[] _buildings = [];
     private PlayerType _owner;
     private IBotV3Debugger? _debugger;
+    private GameRandom? _random;
+    private BotWorkers? _workers;
     // Lane centre lines of the current stage, [source × count + target], read on the main thread once per stage.
     private Vector3[]?[] _lanes = [];
     private Building[]? _lanesOf;
     private readonly bool[] _present = new bool[BotSimulation.OWNERS];
-    private readonly List<(Task<(List<Command> Commands, float[] Scores)> Work, TaskCompletionSource<BotV3.Decision> Completion)> _pending = [];
+    private readonly List<Pending> _pending = [];
+
+    private readonly record struct Pending(
+        Task<(List<Command> Commands, float[] Scores)> Work, TaskCompletionSource<BotV3.Decision> Completion, double Due);
 
     public BotPresetV3? Preset => _preset;
     public PlayerType Owner => _owner;
     public Building[] Buildings => _buildings;
     public bool IsDebugEnabled => _isDebugEnabled;
+    public int ResultDelayTicks => _resultDelayTicks;
 
-    /// <summary>The scoring of the calculation in progress, if it runs on a worker; for hosts that wait on it.</summary>
-    public Task? CurrentWork { get; private set; }
-
-    /// <summary>
-    /// Blocks until the scoring in progress, if any, is done, so that its result is taken up at the start of the
-    /// next frame. For hosts that step frames faster than real time (tools, tests); the game never waits.
-    /// </summary>
-    public void WaitForCurrentWork()
-    {
-        var work = CurrentWork;
-        if (work == null) return;
-        try { work.Wait(); }
-        catch (AggregateException) { } // the failure reaches the agent through its task
-    }
+    /// <summary>Scorings started and not yet taken up.</summary>
+    public int PendingCount => _pending.Count;
 
     /// <summary>
     /// Answers a modelled capture from the live buildings instead of the values read with the start state. Only
@@ -62,7 +60,22 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
     }
 
     /// <summary>Sets the scene configuration before the component is placed in a scene.</summary>
-    public void Configure(bool isDebugEnabled) => _isDebugEnabled = isDebugEnabled;
+    public void Configure(bool isDebugEnabled, int resultDelayTicks = RESULT_DELAY_TICKS)
+    {
+        _isDebugEnabled = isDebugEnabled;
+        _resultDelayTicks = Math.Max(0, resultDelayTicks);
+    }
+
+    /// <summary>
+    /// The generator of this bot's draws (its choice among the best commands, the random spread of bot values in
+    /// its model): its own, so that what it thinks never moves the match's shared generator. The scene's shared
+    /// one until the agent hands one over.
+    /// </summary>
+    public void SetRandom(GameRandom random) => _random = random;
+
+    private GameRandom Random => _random ?? Scene.Random;
+
+    private BotWorkers Workers => _workers ??= Scene.Services.Resolve<BotWorkers>() ?? new BotWorkers();
 
     /// <summary>
     /// Switches the debugger beside this component on or off while the game runs. On, this bot's calculations run
@@ -77,7 +90,12 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
 
     // ---------------------------------------------------------------- calculation
 
-    /// <summary>One full calculation; the task completes on the main thread, in the first update after the scoring.</summary>
+    /// <summary>
+    /// One full calculation. Scoring runs on a worker; its result is taken up <see cref="ResultDelayTicks"/> ticks
+    /// of game time after the start, in this component's update, never earlier: a match then depends on its ticks
+    /// alone, not on how fast the workers were. A scoring still running at that tick is waited for (and counted
+    /// in <see cref="BotWorkers"/>).
+    /// </summary>
     public Task<BotV3.Decision> Calculate()
     {
         try
@@ -93,9 +111,9 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
             }
 
             var completion = new TaskCompletionSource<BotV3.Decision>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var work = Task.Run(() => simulation.ScoreAll(start));
-            CurrentWork = work;
-            _pending.Add((work, completion));
+            var due = Time.TimeAsDouble + _resultDelayTicks * (double)GameTime.TickSeconds;
+            var work = Workers.Run(_owner, () => simulation.ScoreAll(start));
+            _pending.Add(new Pending(work, completion, due));
             return completion.Task;
         }
         catch (Exception e)
@@ -104,22 +122,25 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         }
     }
 
-    // Finished scorings are taken up here, in the frame's update order, so that the draws of several bots from
-    // the shared generator come in the same order however their workers raced.
+    // Results are taken up at their tick, in the frame's update order, so that the draws of several bots come in
+    // the same order however their workers raced.
     protected override void Update()
     {
+        if (_pending.Count == 0) return;
+        var now = Time.TimeAsDouble;
         for (var i = 0; i < _pending.Count; i++)
         {
-            var (work, completion) = _pending[i];
-            if (!work.IsCompleted) continue;
+            var pending = _pending[i];
+            // Tick times are exact multiples of a tick; the tolerance only absorbs the rounding of the sum.
+            if (now < pending.Due - 1e-6) continue;
             _pending.RemoveAt(i--);
-            Finish(work, completion);
+            if (!pending.Work.IsCompleted) Workers.WaitFor(pending.Work);
+            Finish(pending.Work, pending.Completion);
         }
     }
 
     private void Finish(Task<(List<Command> Commands, float[] Scores)> done, TaskCompletionSource<BotV3.Decision> completion)
     {
-        if (CurrentWork == done) CurrentWork = null;
         if (done.IsFaulted)
         {
             completion.SetException(done.Exception!.InnerExceptions);
@@ -144,12 +165,12 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         return new BotSimulation(_preset!, _owner, this, capture, live, _isDebugEnabled ? _debugger : null, _buildings, tuning);
     }
 
-    private Building.StateInfo LiveCapture(int building, PlayerType owner) => _buildings[building].AttackedStateInfo(owner);
+    private Building.StateInfo LiveCapture(int building, PlayerType owner) => _buildings[building].AttackedStateInfo(owner, Random);
 
     /// <summary>Ranks the scores (best first, equal scores in list order) and draws from the preset's band.</summary>
     internal BotV3.Decision Choose(List<Command> commands, float[] scores)
     {
-        var chosen = ChooseIndex(scores, _preset!.CommandInDecisionOrder, Scene.Random);
+        var chosen = ChooseIndex(scores, _preset!.CommandInDecisionOrder, Random);
         if (_isDebugEnabled) _debugger?.SetActive(chosen);
         return ConvertToDecision(commands[chosen]);
     }
@@ -215,7 +236,7 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         for (var i = 0; i < buildings.Length; i++)
         {
             var b = _buildings[i];
-            var info = b.CurrentStateInfo;
+            var info = b.AttackedStateInfo(b.Owner, Random);
             buildings[i] = new BuildingModel
             {
                 Owner = b.Owner,
@@ -268,7 +289,7 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         var table = new Building.StateInfo[_buildings.Length * BotSimulation.OWNERS];
         for (var i = 0; i < _buildings.Length; i++)
             for (var p = 1; p < BotSimulation.OWNERS; p++)
-                if (_present[p]) table[i * BotSimulation.OWNERS + p] = _buildings[i].AttackedStateInfo((PlayerType)p);
+                if (_present[p]) table[i * BotSimulation.OWNERS + p] = _buildings[i].AttackedStateInfo((PlayerType)p, Random);
         return table;
     }
 

@@ -32,6 +32,7 @@ public sealed class BotV3 : BaseBot
     [Configured] private PlayerType _owner = PlayerType.Second;
     [Configured] private Vector2 _sendingDelay = new(0.1f, 0.5f);
     [Configured] private float _startCalculationDelay;
+    [Inject] private GameplayController? _gameplay = null;
 
     private float _lastCalculationTimestamp;
     private AsyncFunc? _decisionRoutine;
@@ -39,6 +40,7 @@ public sealed class BotV3 : BaseBot
     private BotPresetV3? _preset;
     private readonly List<Routine> _sends = [];
     private Func<bool>? _isReady;
+    private GameRandom? _random;
 
     public override string PresetName => _preset != null ? _preset.ToString() : "Unknown";
     public override PlayerType Owner => _owner;
@@ -88,6 +90,11 @@ public sealed class BotV3 : BaseBot
             Log.Error(nameof(BotV3), $"'{Name}' cannot start without a preset and a decision logic");
             return;
         }
+        // A generator of this agent's own, from the match's seed: its pauses and choices are part of its thinking,
+        // which a replay leaves out, so they must not move the match's shared generator.
+        var seed = _gameplay != null ? _gameplay.MatchSeed : Scene.Random.Next(int.MaxValue);
+        _random = new GameRandom(GameRandom.DeriveSeed(seed, (int)_owner));
+        _logic.SetRandom(_random);
         _decisionRoutine?.Start();
     }
 
@@ -97,6 +104,8 @@ public sealed class BotV3 : BaseBot
         for (var i = 0; i < _sends.Count; i++) if (_sends[i].IsRunning) StopRoutine(_sends[i]);
         _sends.Clear();
     }
+
+    private GameRandom Random => _random ?? Scene.Random;
 
     public bool IsReadyForNextDecision =>
         _preset != null && _preset.WaitTimeBetweenDecisions <= Time.Time - _lastCalculationTimestamp;
@@ -108,7 +117,7 @@ public sealed class BotV3 : BaseBot
         while (true)
         {
             yield return Wait.Until(_isReady!);
-            yield return Wait.Seconds(Scene.Random.Range(0f, 3f));
+            yield return Wait.Seconds(Random.Range(0f, 3f));
             _lastCalculationTimestamp = Time.Time;
             var task = _logic!.Calculate();
             while (!task.IsCompleted) yield return null;
@@ -154,8 +163,8 @@ public sealed class BotV3 : BaseBot
         {
             var source = sources[i];
             if (source == target || source.Owner != _owner) continue;
-            source.SendTo(target);
-            yield return Wait.Seconds(Scene.Random.Range(_sendingDelay.X, _sendingDelay.Y));
+            OrderQueue.Send(SceneOrNull, source, target);
+            yield return Wait.Seconds(Random.Range(_sendingDelay.X, _sendingDelay.Y));
         }
     }
 }

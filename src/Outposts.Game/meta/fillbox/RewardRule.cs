@@ -57,8 +57,8 @@ public sealed class RewardRule
     [Configured] private Bundle[] _bundles = [];
     [Configured] private Rule? _fallback;
 
-    // Seeded from the clock like any fresh asset; the reward extractor draws with the scene's shared generator.
-    private GameRandom _random = new(Environment.TickCount);
+    // A fixed seed, so nothing depends on the clock; the reward extractor draws with the scene's shared generator.
+    private GameRandom _random = new(0);
 
     public RewardRule() { }
 

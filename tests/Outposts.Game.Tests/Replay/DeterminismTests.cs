@@ -1,0 +1,76 @@
+using Outposts.Engine;
+using Outposts.Game.Tests.Match;
+using Tamsel.Bot.V3;
+
+namespace Outposts.Game.Tests.Replay;
+
+/// <summary>A match is a function of its seed and inputs: never of how fast the bots' workers were.</summary>
+[Collection(LevelSystemCollection.Name)]
+public sealed class DeterminismTests
+{
+    /// <summary>Bots on both sides of level 12 (four opponents) for <paramref name="ticks"/> ticks; the digest of every tick.</summary>
+    internal static ulong[] PlayHashes(int seed, int ticks, BotWorkers workers)
+    {
+        var host = new HeadlessHost(seed);
+        var level = MatchServices.Assets.LoadConfig<Level>("levels/list/level12").Value!;
+        try
+        {
+            var game = GameInstaller.Install(host.Scene, MatchServices.Assets,
+                new GameOptions { Levels = [level], BotInPlayerSeat = true, BotWorkers = workers });
+            Assert.True(host.StepUntil(() => game.LevelController.CurrentLevel != null, 600), "no level");
+            game.Dispatcher.Raise("Started");
+            Assert.True(host.StepUntil(() => game.Gameplay.IsGameStarted, 120), "no start");
+            var hashes = new ulong[ticks];
+            for (var i = 0; i < ticks; i++)
+            {
+                host.Step();
+                hashes[i] = StateHash.Compute(host.Scene);
+            }
+            return hashes;
+        }
+        finally
+        {
+            foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
+            host.Scene.FlushDestroyed();
+            FighterGroupsSystem.Clear();
+        }
+    }
+
+    private static TaskScheduler Workers(int threads) =>
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, threads).ConcurrentScheduler;
+
+    [Fact]
+    public void One_worker_eight_workers_and_a_late_scoring_give_the_same_digest_at_every_tick()
+    {
+        const int ticks = 40 * 60;
+        var single = new BotWorkers { Scheduler = Workers(1) };
+        var baseline = PlayHashes(seed: 21, ticks, single);
+
+        // One scoring of one bot runs long: later scorings of the others finish first.
+        var delayed = 0;
+        var eight = new BotWorkers
+        {
+            Scheduler = Workers(8),
+            BeforeScoring = owner =>
+            {
+                if (owner == PlayerType.Third && Interlocked.Increment(ref delayed) == 2) Thread.Sleep(250);
+            },
+        };
+        var other = PlayHashes(seed: 21, ticks, eight);
+
+        Assert.True(delayed >= 2, "the delayed bot never scored twice");
+        Assert.True(eight.LateScorings > 0, "nothing was waited for");
+        var first = Enumerable.Range(0, ticks).FirstOrDefault(i => baseline[i] != other[i], -1);
+        Assert.True(first < 0, $"the runs part at tick {first}");
+        // The digests moved: the match did run.
+        Assert.True(baseline.Distinct().Count() > ticks / 2);
+    }
+
+    [Fact]
+    public void Another_seed_gives_another_match()
+    {
+        var a = PlayHashes(seed: 21, 600, new BotWorkers());
+        var b = PlayHashes(seed: 22, 600, new BotWorkers());
+        Assert.NotEqual(a[^1], b[^1]);
+    }
+}
