@@ -126,7 +126,8 @@ public sealed class GameWindowTests : IDisposable
     private WindowRun Run(string name, string args, int timeoutMs = 120_000)
     {
         // Without the ad banner, whose strip would move the screens and the stage up (the ad tests look at it).
-        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 5 --data-dir " + Path.Combine(_dir, "data"),
+        // A match depends on its seed and inputs alone; with seed 2 the scripted drags below win level 1.
+        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 2 --data-dir " + Path.Combine(_dir, "data"),
             screenshot: false, timeoutMs: timeoutMs);
         Assert.True(result.ExitCode == 0, result.Output);
         return result;

@@ -19,10 +19,10 @@ public static class StateHash
     {
         var level = scene.Services.Resolve<LevelController>()?.CurrentLevel;
         var movement = scene.Services.Resolve<FighterMovementSystem>();
-        return Compute(level != null ? level.Buildings : [], movement, scene.Random);
+        return Compute(level != null ? level.Buildings : [], movement, FighterGroupRegistry.Of(scene), scene.Random);
     }
 
-    public static ulong Compute(IReadOnlyList<Building> buildings, FighterMovementSystem? movement, GameRandom random)
+    public static ulong Compute(IReadOnlyList<Building> buildings, FighterMovementSystem? movement, FighterGroupRegistry groups, GameRandom random)
     {
         var h = new Hasher();
         h.Add(buildings.Count);
@@ -50,10 +50,10 @@ public static class StateHash
         }
         h.Add(live);
 
-        h.Add(FighterGroupsSystem.LastIndex);
-        for (var slot = 0; slot < FighterGroupsSystem.MAX_GROUPS; slot++)
+        h.Add(groups.LastIndex);
+        for (var slot = 0; slot < FighterGroupRegistry.MAX_GROUPS; slot++)
         {
-            var g = FighterGroupsSystem.GetGroup(slot);
+            var g = groups.GetGroup(slot);
             if (g == null) continue;
             h.Add(slot);
             h.Add((int)g.Owner);

@@ -5,7 +5,6 @@ using Tamsel.Bot.V3;
 namespace Outposts.Game.Tests.Replay;
 
 /// <summary>A match is a function of its seed and inputs: never of how fast the bots' workers were.</summary>
-[Collection(LevelSystemCollection.Name)]
 public sealed class DeterminismTests
 {
     /// <summary>Bots on both sides of level 12 (four opponents) for <paramref name="ticks"/> ticks; the digest of every tick.</summary>
@@ -32,7 +31,6 @@ public sealed class DeterminismTests
         {
             foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
             host.Scene.FlushDestroyed();
-            FighterGroupsSystem.Clear();
         }
     }
 
