@@ -142,7 +142,7 @@ public sealed class BotDebuggerTests
         logic.SetDebugEnabled(true);
         var result = logic.Calculate();
         Assert.True(result.IsCompletedSuccessfully);
-        Assert.Null(logic.CurrentWork);
+        Assert.Equal(0, logic.PendingCount);
         var names = Names(watched.Container!);
         Assert.True(names.Length > 1, "one candidate at least besides waiting");
         Assert.All(names.Select((n, i) => (n, i)), p => Assert.Matches(new Regex($"^{p.i} (Move|Wait|Upgrade|MakeTower|MakeBuilding) -?\\d+\\.\\d{{4}}( ACTIVE)?$"), p.n));
@@ -159,10 +159,9 @@ public sealed class BotDebuggerTests
         }
 
         var elsewhere = otherLogic.Calculate();
-        Assert.NotNull(otherLogic.CurrentWork);
+        Assert.Equal(1, otherLogic.PendingCount);
         Assert.Null(other.Container);
-        otherLogic.WaitForCurrentWork();
-        _world.Host.Step();
+        _world.Host.Step(otherLogic.ResultDelayTicks);
         Assert.True(elsewhere.IsCompletedSuccessfully);
 
         // Off again: back to the worker, and the tree is gone.
@@ -170,8 +169,8 @@ public sealed class BotDebuggerTests
         _world.Host.Step();
         Assert.Null(watched.Container);
         logic.Calculate();
-        Assert.NotNull(logic.CurrentWork);
-        logic.WaitForCurrentWork();
-        _world.Host.Step();
+        Assert.Equal(1, logic.PendingCount);
+        _world.Host.Step(logic.ResultDelayTicks);
+        Assert.Equal(0, logic.PendingCount);
     }
 }
