@@ -59,7 +59,7 @@ public sealed class StoredProgressTests
         host.Prefs.SetInt(LevelSystem.SAVED_LEVEL_RAW_NUM_PREFIX, -1);
         host.Prefs.SetInt(LevelSystem.SAVED_LEVEL_NUM_PREFIX, -1);
         host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, int.MaxValue);
-        var game = GameInstaller.Install(host.Scene, MatchServices.Assets, new GameOptions { WaitForBots = true });
+        var game = GameInstaller.Install(host.Scene, MatchServices.Assets, new GameOptions());
         try
         {
             Assert.True(host.StepUntil(() => game.LevelController.CurrentLevel != null, 240));
