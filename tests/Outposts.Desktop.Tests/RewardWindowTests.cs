@@ -74,8 +74,10 @@ public sealed class RewardWindowTests : IDisposable
             "750 key Enter down", "754 key Enter up",
             "820 270 543 down", "824 270 543 up",
             "900 key Escape down", "904 key Escape up", ""));
-        Run("play", $"--dev --frames 1000 --script {script}" + At(25, "menu-before") + At(415, "win") + At(600, "video") +
-            At(790, "tripled") + At(995, "menu-after"));
+        // The menu's counter is read in runs without the developer tools, whose bar covers the top of the screen.
+        Run("before", "--frames 30" + At(30, "menu-before"));
+        Run("play", $"--dev --frames 1000 --script {script}" + At(415, "win") + At(600, "video") + At(790, "tripled"));
+        Run("after", "--frames 40" + At(40, "menu-after"));
 
         // The win: its green title and, once counted, the reward in dark figures above the green triple button.
         var win = new Screenshot(Shot("win"));
