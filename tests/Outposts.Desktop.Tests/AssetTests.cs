@@ -222,15 +222,85 @@ public sealed class SoundTests
 
 public sealed class FontLocatorTests
 {
-    [Fact]
-    public void The_setting_wins_then_the_first_existing_candidate()
+    private static readonly Lazy<byte[]> Real = new(() =>
+        File.ReadAllBytes(FontLocator.FindFont(null, FontLocator.Regular)?.Path ?? throw new InvalidOperationException("no font installed")));
+
+    /// <summary>The real font with one change made to a copy of it.</summary>
+    private static byte[] Broken(Action<byte[]> change)
     {
-        var files = new HashSet<string> { "/b.ttf", "/c.ttf", "/mine.ttf" };
-        Assert.Equal("/mine.ttf", FontLocator.Find("/mine.ttf", ["/a.ttf", "/b.ttf"], files.Contains));
+        var copy = (byte[])Real.Value.Clone();
+        change(copy);
+        return copy;
+    }
+
+    private static int TableRecord(byte[] font, string tag)
+    {
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (var i = 0; i < tables; i++)
+            if (System.Text.Encoding.ASCII.GetString(font, 12 + 16 * i, 4) == tag) return 12 + 16 * i;
+        throw new InvalidOperationException($"no table {tag}");
+    }
+
+    public static TheoryData<string, Func<byte[]>, string> BrokenFonts => new()
+    {
+        { "the first 5,000 bytes", () => Real.Value[..5000], "past the end" },
+        { "a header only", () => Real.Value[..12], "cut off" },
+        { "a text file", () => "not a font, just words\n"u8.ToArray(), "not a TrueType" },
+        { "no cmap", () => Broken(f => "xmap"u8.CopyTo(f.AsSpan(TableRecord(f, "cmap")))), "'cmap' is missing" },
+        { "glyf shortened under loca", () => Broken(f => BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(TableRecord(f, "glyf") + 12), 64)), "'loca' points outside" },
+        { "more metrics than hmtx holds", () => Broken(f =>
+            {
+                var hhea = (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(TableRecord(f, "hhea") + 8));
+                BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(hhea + 34), 1);
+                BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(TableRecord(f, "hmtx") + 12), 8);
+            }), "'hmtx' is too short" },
+        { "a cmap subtable past its table", () => Broken(f =>
+            {
+                var cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(TableRecord(f, "cmap") + 8));
+                BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(cmap + 4 + 4), 0x00FFFFFF);
+            }), "'cmap' subtable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFonts))]
+    public void A_broken_font_is_caught_before_native_code_and_the_next_candidate_is_used(string what, Func<byte[]> make, string problem)
+    {
+        Assert.Null(FontCheck.Problem(Real.Value));
+        var bytes = make();
+        Assert.Contains(problem, FontCheck.Problem(bytes) ?? $"{what} passed the check");
+
+        var files = new Dictionary<string, byte[]> { ["/broken.ttf"] = bytes, ["/good.ttf"] = Real.Value };
         using var log = Log.Capture();
-        Assert.Equal("/b.ttf", FontLocator.Find("/missing.ttf", ["/a.ttf", "/b.ttf", "/c.ttf"], files.Contains));
+        var found = FontLocator.FindFont("/broken.ttf", ["/missing.ttf", "/broken.ttf", "/good.ttf"], files.ContainsKey, p => files[p]);
+        Assert.Equal("/good.ttf", found?.Path);
+        Assert.Equal(2, log.Texts.Count(l => l.StartsWith("[FontLocator] Font '/broken.ttf' is not usable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_setting_wins_then_the_first_usable_candidate()
+    {
+        var files = new Dictionary<string, byte[]> { ["/b.ttf"] = Real.Value, ["/c.ttf"] = Real.Value, ["/mine.ttf"] = Real.Value };
+        Assert.Equal("/mine.ttf", FontLocator.FindFont("/mine.ttf", ["/a.ttf", "/b.ttf"], files.ContainsKey, p => files[p])?.Path);
+        using var log = Log.Capture();
+        Assert.Equal("/b.ttf", FontLocator.FindFont("/missing.ttf", ["/a.ttf", "/b.ttf", "/c.ttf"], files.ContainsKey, p => files[p])?.Path);
         Assert.True(log.Contains("[FontLocator] Font '/missing.ttf' not found"));
-        Assert.Null(FontLocator.Find(null, ["/a.ttf"], files.Contains));
+        Assert.Null(FontLocator.FindFont(null, ["/a.ttf"], files.ContainsKey, p => files[p]));
+    }
+
+    [Fact]
+    public void The_window_starts_with_a_truncated_font_on_the_command_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("outposts-font-").FullName;
+        try
+        {
+            var font = Path.Combine(dir, "cut.ttf");
+            File.WriteAllBytes(font, Real.Value[..5000]);
+            var run = WindowFixture.RunWindow("cutfont", $"--demo probe --frames 2 --fixed-step --size 540x960 --font {font} --data-dir {Path.Combine(dir, "data")}",
+                screenshot: false);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains($"Font '{font}' is not usable", run.Output);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

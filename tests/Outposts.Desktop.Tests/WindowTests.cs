@@ -168,7 +168,7 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     [Fact]
     public void Chinese_characters_a_text_needs_are_loaded_by_the_next_frame()
     {
-        Assert.True(FontLocator.Find(null, FontLocator.Cjk) != null, "no CJK font installed (bash .ci/run installs one)");
+        Assert.True(FontLocator.FindFont(null, FontLocator.Cjk) != null, "no CJK font installed (bash .ci/run installs one)");
         // "胜利" at (-3, -2.5) → about (90, 630): the first frame shows stand-ins, later frames the characters.
         static double Ink(Probed p) => p.Share(40, 600, 140, 662, Black);
         var first = Ink(Probe("first"));

@@ -34,11 +34,13 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         var startTime = 0f;
         var endTime = 0f;
         string? error = null;
+        IReadOnlyList<ContentFault>? failed = null;
         var final = "";
         try
         {
             var game = GameInstaller.Install(host.Scene, assets,
                 new GameOptions { Levels = [level], BotInPlayerSeat = true, PlayerSeatPreset = firstPreset });
+            game.LevelController.LevelFailed += (_, faults) => failed = faults;
             if (Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TRACE") == "1" && game.Bots != null)
                 foreach (var agent in game.Bots.Bots)
                     if (agent is BotV3 v3) v3.DecisionMade += (bot, d) =>
@@ -58,8 +60,9 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                 endTime = host.Scene.Time.Time;
             };
 
-            if (!host.StepUntil(() => game.LevelController.CurrentLevel != null, LOAD_FRAMES))
-                return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f, "the level did not load");
+            if (!host.StepUntil(() => game.LevelController.CurrentLevel != null || failed != null, LOAD_FRAMES) || failed != null)
+                return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f,
+                    "the level did not load" + (failed != null ? ": " + string.Join("; ", failed) : ""));
             game.Dispatcher.Raise("Started");
             if (!host.StepUntil(() => game.Gameplay.IsGameStarted, LOAD_FRAMES))
                 return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f, "the match did not start");

@@ -14,10 +14,16 @@ if (options == null)
     return 2;
 }
 
-var root = AssetLoader.FindContentRoot() ?? AssetLoader.FindContentRoot(Environment.CurrentDirectory);
-if (root == null)
+if (options.ShowHelp)
 {
-    Console.Error.WriteLine("content/ not found above the program");
+    Console.WriteLine(SimOptions.HELP);
+    return 0;
+}
+
+var root = options.Content ?? AssetLoader.FindContentRoot() ?? AssetLoader.FindContentRoot(Environment.CurrentDirectory);
+if (root == null || !Directory.Exists(root))
+{
+    Console.Error.WriteLine(root == null ? "content/ not found next to the program or above it" : $"no content folder at '{root}'");
     return 2;
 }
 var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCallingThread = true };
@@ -32,20 +38,41 @@ if (!preset.Ok)
 var levels = new List<(int Number, Level Level, int Stages)>();
 var stagesBefore = new Dictionary<int, int>();
 var absolute = 0;
+var mostStages = 0;
+var broken = false;
 for (var n = 1; n <= options.LastLevel; n++)
 {
     var key = "levels/list/level" + n.ToString("00", CultureInfo.InvariantCulture);
     var level = assets.LoadConfig<Level>(key);
+    // What the loader found, with file, line and column, rather than only which level it was.
     if (!level.Ok || level.Value!.LevelObjectReference == null)
     {
-        Console.Error.WriteLine($"no level {n} at '{key}'");
-        return 2;
+        Console.Error.WriteLine($"level {n} ('{key}') does not load:");
+        foreach (var e in level.Errors) Console.Error.WriteLine("  " + e);
+        if (level.Ok) Console.Error.WriteLine($"  {Path.Combine(assets.ContentRoot, key)}.json: no \"_levelObjectRef\"");
+        broken = true;
+        continue;
     }
     var tree = assets.LoadObject(level.Value.LevelObjectReference);
-    var stages = tree.Ok ? tree.Value!.GetComponentsInChildren<Stage>(includeInactive: true).Count : 0;
+    if (!tree.Ok)
+    {
+        Console.Error.WriteLine($"level {n} ('{level.Value.LevelObjectReference.Key}') does not load:");
+        foreach (var e in tree.Errors) Console.Error.WriteLine("  " + e);
+        broken = true;
+        continue;
+    }
+    var stages = tree.Value!.GetComponentsInChildren<Stage>(includeInactive: true).Count;
+    if (n >= options.FirstLevel) mostStages = Math.Max(mostStages, stages);
     stagesBefore[n] = absolute;
     absolute += Math.Max(stages, 1);
     if (n >= options.FirstLevel && stages >= options.Stage) levels.Add((n, level.Value, Math.Max(stages, 1)));
+}
+
+if (broken) return 2;
+if (options.Stage > mostStages)
+{
+    Console.Error.WriteLine($"--stage {options.Stage}: no level in {options.FirstLevel}-{options.LastLevel} has that many stages (the most is {mostStages})");
+    return 2;
 }
 
 var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades);

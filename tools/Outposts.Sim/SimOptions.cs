@@ -16,9 +16,30 @@ internal sealed record SimOptions
     public int Upgrades { get; init; } = -1;
     /// <summary>0: the matches of a level go round its stages; N: only stage N of the levels that have it.</summary>
     public int Stage { get; init; }
+    /// <summary>Another content folder than the game's own (a copy to try changes on).</summary>
+    public string? Content { get; init; }
+    public bool ShowHelp { get; init; }
 
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N]";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR]";
+
+    public const string HELP = USAGE + """
+
+
+        Plays matches headless at full speed: an agent with a bot preset plays the player's side against the level's bots.
+          --levels A-B         the levels of the list to play (default 1-30)
+          --matches N          matches per level (default 5); they go round the level's stages
+          --seed S             first seed (default 1); match m of level n uses S + 1000 n + m
+          --first-preset NAME  the preset of the player's agent, a file of content/bots/presets (default normal)
+          --bot-level L        the stored difficulty the opponents start from (default 0)
+          --max-seconds T      give a match up after T seconds of game time (default 600)
+          --upgrades even|N    the player's upgrade levels: even with the opponents of each stage (default), or N
+          --stage N            only stage N of the levels that have it
+          --content DIR        a content folder other than the game's own
+          --help               this text
+        Exit codes: 0 all matches ran, 1 a match failed, 2 bad options or content that does not load.
+        OUTPOSTS_SIM_TRACE=1 prints the last 30 s of decisions of a match that runs out of time.
+        """;
 
     public static SimOptions? Parse(string[] args, out string? error)
     {
@@ -27,6 +48,11 @@ internal sealed record SimOptions
         for (var i = 0; i < args.Length; i++)
         {
             var key = args[i];
+            if (key is "--help" or "-h")
+            {
+                o = o with { ShowHelp = true };
+                continue;
+            }
             if (i + 1 >= args.Length)
             {
                 error = $"'{key}' needs a value";
@@ -53,6 +79,7 @@ internal sealed record SimOptions
                     break;
                 case "--stage" when Int(value, out var st) && st >= 1: o = o with { Stage = st }; break;
                 case "--upgrades" when value == "even": o = o with { Upgrades = -1 }; break;
+                case "--content": o = o with { Content = value }; break;
                 case "--upgrades" when Int(value, out var u) && u >= 0: o = o with { Upgrades = u }; break;
                 default:
                     error = $"unknown option or bad value: {key} {value}";

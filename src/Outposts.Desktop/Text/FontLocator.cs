@@ -49,16 +49,41 @@ public static class FontLocator
         "C:/Windows/Fonts/simhei.ttf",
     ];
 
-    /// <summary>The setting if it names a file, else the first candidate that exists; null when none does.</summary>
-    public static string? Find(string? setting, IReadOnlyList<string> candidates, Func<string, bool>? exists = null)
+    /// <summary>
+    /// The setting if it names a usable font, else the first usable candidate: its path and the bytes of its single
+    /// font (<see cref="ReadSingleFont"/>), checked by <see cref="FontCheck"/> before anything native reads them. A
+    /// file that is no usable font is passed over with a log line. Null when nothing usable is found.
+    /// </summary>
+    public static (string Path, byte[] Bytes)? FindFont(string? setting, IReadOnlyList<string> candidates,
+        Func<string, bool>? exists = null, Func<string, byte[]>? read = null)
     {
         exists ??= File.Exists;
+        read ??= File.ReadAllBytes;
         if (!string.IsNullOrEmpty(setting))
         {
-            if (exists(setting)) return setting;
-            Outposts.Engine.Log.Warning(nameof(FontLocator), $"Font '{setting}' not found; looking in the usual places");
+            if (!exists(setting)) Outposts.Engine.Log.Warning(nameof(FontLocator), $"Font '{setting}' not found; looking in the usual places");
+            else if (Load(setting, read) is { } chosen) return (setting, chosen);
         }
-        foreach (var c in candidates) if (exists(c)) return c;
+        foreach (var c in candidates)
+            if (exists(c) && Load(c, read) is { } bytes) return (c, bytes);
+        return null;
+    }
+
+    private static byte[]? Load(string path, Func<string, byte[]> read)
+    {
+        string problem;
+        try
+        {
+            var bytes = ReadSingleFont(read(path));
+            var found = bytes == null ? "a font collection whose first font is cut off" : FontCheck.Problem(bytes);
+            if (found == null) return bytes;
+            problem = found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read: {e.Message}";
+        }
+        Outposts.Engine.Log.Warning(nameof(FontLocator), $"Font '{path}' is not usable ({problem}); trying the next one");
         return null;
     }
 

@@ -82,12 +82,13 @@ public sealed unsafe class FontSet : IDisposable
         var src = new Sources { BuiltinOnly = options.FontPath == BuiltinSetting };
         // "--font builtin" skips the system's fonts (shows what a machine without any looks like).
         if (src.BuiltinOnly) return src;
-        src.RegularPath = FontLocator.Find(options.FontPath, FontLocator.Regular);
-        src.BoldPath = FontLocator.Find(options.BoldFontPath, FontLocator.Bold) ?? src.RegularPath;
-        var regularPath = src.RegularPath;
-        var boldPath = src.BoldPath;
-        var regular = Task.Run(() => RasterizeFile(regularPath, LatinCodepoints));
-        var bold = Task.Run(() => boldPath == regularPath ? null : RasterizeFile(boldPath, LatinCodepoints));
+        // Only fonts that passed the check reach the rasteriser.
+        var regularFont = FontLocator.FindFont(options.FontPath, FontLocator.Regular);
+        var boldFont = FontLocator.FindFont(options.BoldFontPath, FontLocator.Bold) ?? regularFont;
+        src.RegularPath = regularFont?.Path;
+        src.BoldPath = boldFont?.Path;
+        var regular = Task.Run(() => regularFont is { } r ? Rasterize(r.Bytes, LatinCodepoints) : null);
+        var bold = Task.Run(() => boldFont is { } b && b.Path != regularFont?.Path ? Rasterize(b.Bytes, LatinCodepoints) : null);
         PrepareCjk(src, options);
         src.Regular = regular.Result;
         src.Bold = bold.Result;
@@ -96,20 +97,13 @@ public sealed unsafe class FontSet : IDisposable
 
     private static void PrepareCjk(Sources src, DesktopOptions options)
     {
-        var cjkPath = FontLocator.Find(options.CjkFontPath, FontLocator.Cjk);
-        if (cjkPath == null)
+        if (FontLocator.FindFont(options.CjkFontPath, FontLocator.Cjk) is not { } cjkFont)
         {
             Log.Info(nameof(FontSet), "No CJK font installed: Chinese texts show as boxes");
             return;
         }
-        try { src.CjkBytes = FontLocator.ReadSingleFont(File.ReadAllBytes(cjkPath)); }
-        catch (Exception e) { Log.Warning(nameof(FontSet), $"Cannot read '{cjkPath}': {e.Message}"); }
-        if (src.CjkBytes == null)
-        {
-            Log.Warning(nameof(FontSet), $"'{cjkPath}' is not a font we can read");
-            return;
-        }
-        src.CjkPath = cjkPath;
+        src.CjkBytes = cjkFont.Bytes;
+        src.CjkPath = cjkFont.Path;
         var cjk = new SortedSet<int>();
         foreach (var text in CjkTexts)
             for (var i = 0; i < text.Length; i++)
@@ -119,21 +113,6 @@ public sealed unsafe class FontSet : IDisposable
             }
         src.CjkCodepoints = [.. cjk];
         src.Cjk = Rasterize(src.CjkBytes, src.CjkCodepoints);
-    }
-
-    private static RasterFont? RasterizeFile(string? path, int[] codepoints)
-    {
-        if (path == null) return null;
-        try
-        {
-            var bytes = FontLocator.ReadSingleFont(File.ReadAllBytes(path));
-            return bytes == null ? null : Rasterize(bytes, codepoints);
-        }
-        catch (Exception e)
-        {
-            Log.Warning(nameof(FontSet), $"Cannot load font '{path}': {e.Message}");
-            return null;
-        }
     }
 
     /// <summary>Glyphs and atlas of <paramref name="codepoints"/> at the atlas size; null when the data is no font.</summary>
