@@ -100,12 +100,14 @@ public class LogTests
         Log.AddSink(good);
         try
         {
-            Log.Warning("RaylibAudio", "No audio device: the game runs silent");
-            Log.Error("Building", "Exception in Update: boom");
+            // Sources of their own: tests running beside this one log to every sink too.
+            Log.Warning("FullDisk.Audio", "No audio device: the game runs silent");
+            Log.Error("FullDisk.Building", "Exception in Update: boom");
 
             Assert.True(full.Tries >= 2); // other tests running beside this one log too
-            Assert.Equal(["[RaylibAudio] No audio device: the game runs silent", "[Building] Exception in Update: boom"],
-                good.Lines.Where(l => l.Source is "RaylibAudio" or "Building").Select(l => l.ToString()));
+            List<string> mine;
+            lock (good.Lines) mine = good.Lines.Where(l => l.Source.StartsWith("FullDisk.", StringComparison.Ordinal)).Select(l => l.ToString()).ToList();
+            Assert.Equal(["[FullDisk.Audio] No audio device: the game runs silent", "[FullDisk.Building] Exception in Update: boom"], mine);
             var said = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             var line = Assert.Single(said, l => l.Contains(nameof(FullDiskSink)));
             Assert.Contains("No space left on device", line);
