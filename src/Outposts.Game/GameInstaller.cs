@@ -61,7 +61,7 @@ public sealed class GameContext
     public required GameplayController Gameplay { get; init; }
     public required ForcesBalance Forces { get; init; }
     public required Camera Camera { get; init; }
-    /// <summary>The computer opponents (content "bots/bots"); null when that content is missing.</summary>
+    /// <summary>The computer opponents (content <see cref="ContentKeys.BOTS"/>); null when that content is missing.</summary>
     public BotInitializator? Bots { get; init; }
     /// <summary>The player's touch input with its arrows (object "Input").</summary>
     public InputManager? Input { get; init; }
@@ -79,9 +79,6 @@ public sealed class GameContext
 /// </summary>
 public static class GameInstaller
 {
-    public const string FILLBOX_RULE_KEY = "meta/fillbox_rule";
-    public const string ENVIRONMENT_KEY = "levels/enviroment";
-
     public static GameContext Install(Scene scene, AssetLoader assets, GameOptions options, IUIGraph? graph = null)
     {
         assets.Types.Register(typeof(GameInstaller).Assembly);
@@ -107,21 +104,21 @@ public static class GameInstaller
         var skinManager = root.AddComponent<SkinManager>();
         var catalogue = SkinCatalogue.Load(assets);
         if (catalogue != null) catalogue.ApplyTo(skinSystem, skinManager);
-        else Log.Error(nameof(GameInstaller), $"No skin catalogue at '{SkinCatalogue.KEY}'");
+        else Log.Error(nameof(GameInstaller), $"No skin catalogue at '{ContentKeys.SKIN_CATALOGUE}'");
 
         var meta = root.AddComponent<MetaController>();
-        var balance = assets.LoadConfig<MetaConfig>("meta/balance");
+        var balance = assets.LoadConfig<MetaConfig>(ContentKeys.BALANCE);
         if (balance.Ok) meta.Configure(balance.Value!);
         var offlineEarning = root.AddComponent<OfflineEarning>();
 
         var fillbox = root.AddComponent<Fillbox>();
         var rewardExtractor = root.AddComponent<RewardExtractor>();
-        var rewardRule = assets.LoadConfig<RewardRule>(FILLBOX_RULE_KEY);
+        var rewardRule = assets.LoadConfig<RewardRule>(ContentKeys.FILLBOX_RULE);
         fillbox.Configure(rewardRule.Value);
-        if (!rewardRule.Ok) Log.Error(nameof(GameInstaller), $"No reward rule at '{FILLBOX_RULE_KEY}'; the box gives nothing");
+        if (!rewardRule.Ok) Log.Error(nameof(GameInstaller), $"No reward rule at '{ContentKeys.FILLBOX_RULE}'; the box gives nothing");
 
         // The environment colour, for the sprites of levels that paint themselves in it.
-        var environment = assets.LoadConfig<EnviromentConfig>(ENVIRONMENT_KEY);
+        var environment = assets.LoadConfig<EnviromentConfig>(ContentKeys.ENVIRONMENT);
         var binder = root.AddComponent<GameplayScritpableBinder>();
         if (environment.Ok) binder.Configure(environment.Value!);
 
@@ -188,9 +185,9 @@ public static class GameInstaller
     /// <summary>The opponents' object: one agent per bot owner under the difficulty table.</summary>
     private static BotInitializator? CreateBots(AssetLoader assets, GameOptions options)
     {
-        var template = assets.LoadObject("bots/bots");
+        var template = assets.LoadObject(ContentKeys.BOTS);
         var bots = template.Ok ? TemplateCopier.Copy(template.Value!).GetComponent<BotInitializator>() : null;
-        if (bots == null) Log.Error(nameof(GameInstaller), "No computer opponents at 'bots/bots'");
+        if (bots == null) Log.Error(nameof(GameInstaller), $"No computer opponents at '{ContentKeys.BOTS}'");
         else if (options.BotInPlayerSeat) AddPlayerSeatBot(bots, options.PlayerSeatPreset);
         return bots;
     }
@@ -214,7 +211,7 @@ public static class GameInstaller
     private static Currency[] LoadCurrencies(AssetLoader assets)
     {
         var list = new List<Currency>();
-        foreach (var key in new[] { "currency/soft", "currency/rating" })
+        foreach (var key in ContentKeys.Currencies)
         {
             var c = assets.LoadConfig<Currency>(key);
             // The record is shared by every scene that reads it; the amount belongs to this scene.
@@ -228,10 +225,10 @@ public static class GameInstaller
     {
         if (options.Levels == null)
         {
-            var template = assets.LoadObject("levels/level_system");
+            var template = assets.LoadObject(ContentKeys.LEVEL_LIST);
             if (template.Ok && template.Value!.GetComponent<LevelSystem>() != null)
                 return TemplateCopier.Copy(template.Value).GetComponent<LevelSystem>()!;
-            Log.Error(nameof(GameInstaller), "No level list at 'levels/level_system'; the game has no levels");
+            Log.Error(nameof(GameInstaller), $"No level list at '{ContentKeys.LEVEL_LIST}'; the game has no levels");
         }
         var go = new GameObject("LevelSystem");
         var levelSystem = go.AddComponent<LevelSystem>();

@@ -133,11 +133,11 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
     {
         Action[] steps =
         [
-            () => _assets.LoadObject("levels/level_system"),
-            () => _assets.LoadObject("templates/building"),
-            () => _assets.LoadObject("templates/fighter"),
-            () => _assets.LoadConfig<SkinCatalogue>(SkinCatalogue.KEY),
-            () => _assets.LoadConfig<MetaConfig>("meta/balance"),
+            () => _assets.LoadObject(ContentKeys.LEVEL_LIST),
+            () => _assets.LoadObject(ContentKeys.BUILDING),
+            () => _assets.LoadObject(ContentKeys.FIGHTER),
+            () => _assets.LoadConfig<SkinCatalogue>(ContentKeys.SKIN_CATALOGUE),
+            () => _assets.LoadConfig<MetaConfig>(ContentKeys.BALANCE),
         ];
         for (var i = 0; i < steps.Length; i++)
         {

@@ -27,7 +27,7 @@ public class BotDecisionBench
     public void Setup()
     {
         var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(Building).Assembly);
-        var template = assets.LoadObject("templates/building").Value ?? throw new InvalidOperationException("no building template");
+        var template = assets.LoadObject(ContentKeys.BUILDING).Value ?? throw new InvalidOperationException("no building template");
         _host = new HeadlessHost(seed: 3);
         var scene = _host.Scene;
         var level = scene.CreateObject("Level").Transform;
@@ -66,7 +66,7 @@ public class BotDecisionBench
         go.AddComponent<BotCalculationLogicV3>();
         scene.Attach(go);
         _logic = go.GetComponent<BotCalculationLogicV3>()!;
-        var preset = Preset == "default" ? new BotPresetV3("default") : assets.LoadConfig<BotPresetV3>("bots/presets/expert").Value!;
+        var preset = Preset == "default" ? new BotPresetV3("default") : assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset("expert")).Value!;
         _logic.SetPreset(preset);
         _logic.Initialize(PlayerType.Second, buildings);
         _start = _logic.GenerateStartState();

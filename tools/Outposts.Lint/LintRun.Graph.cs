@@ -19,7 +19,7 @@ internal sealed partial class LintRun
     /// </summary>
     private void Graph()
     {
-        var key = GameScreens.GraphKey;
+        var key = ContentKeys.UI_GRAPH;
         _used.Add(key);
         var file = _assets.GetFile(key);
         if (file == null)

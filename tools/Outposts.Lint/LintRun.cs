@@ -7,27 +7,6 @@ namespace Outposts.Lint;
 /// <summary>One run of the lint over one content folder.</summary>
 internal sealed partial class LintRun
 {
-    // What the game loads by name, and as what (null: an object tree). Everything else must be named by these.
-    private static readonly (string Key, Type? Config)[] Roots =
-    [
-        (LevelListKey, null),
-        ("bots/bots", null),
-        ("templates/building", null),
-        ("templates/fighter", null),
-        (SkinCatalogue.KEY, typeof(SkinCatalogue)),
-        ("meta/balance", typeof(MetaConfig)),
-        (GameInstaller.FILLBOX_RULE_KEY, typeof(RewardRule)),
-    (GameInstaller.ENVIRONMENT_KEY, typeof(EnviromentConfig)),
-        ("currency/soft", typeof(Currency)),
-        ("currency/rating", typeof(Currency)),
-        (Tamsel.DebugTool.DeveloperTools.TARGET_MARKER, null),
-        (Tamsel.DebugTool.DeveloperTools.SOURCE_MARKER, null),
-        (Tamsel.DebugTool.DeveloperTools.SEGMENT, null),
-        (Tamsel.DebugTool.DeveloperTools.BUILDING_LABEL, null),
-    ];
-
-    private const string LevelListKey = "levels/level_system";
-
     /// <summary>Currencies the game's code pays or counts in: content must define them.</summary>
     private static readonly string[] CodeCurrencies = [MetaController.SOFT];
 
@@ -73,7 +52,7 @@ internal sealed partial class LintRun
     public void All()
     {
         LearnIds();
-        foreach (var (key, config) in Roots)
+        foreach (var (key, config) in ContentKeys.LoadedByName)
         {
             _used.Add(key);
             if (config == null) Report(_assets.LoadObject(key).Errors);
@@ -98,7 +77,7 @@ internal sealed partial class LintRun
         var plain = new AssetLoader(_root, typeof(GameInstaller).Assembly);
         using (Log.Capture())
         {
-            if (plain.LoadConfig<SkinCatalogue>(SkinCatalogue.KEY).Value is { } catalogue)
+            if (plain.LoadConfig<SkinCatalogue>(ContentKeys.SKIN_CATALOGUE).Value is { } catalogue)
             {
                 _skins = new HashSet<string>(StringComparer.Ordinal);
                 _skinGroups = new HashSet<string>(StringComparer.Ordinal);
@@ -108,7 +87,7 @@ internal sealed partial class LintRun
                     foreach (var group in skin.Groups) _skinGroups.Add(group);
                 }
             }
-            foreach (var (key, config) in Roots)
+            foreach (var (key, config) in ContentKeys.LoadedByName)
                 if (config == typeof(Currency) && plain.LoadConfig<Currency>(key).Value is { } currency)
                     _currencies.Add(currency.Type);
         }
@@ -154,7 +133,7 @@ internal sealed partial class LintRun
     private List<(string Key, int Offset)> ListedLevels()
     {
         var found = new List<(string, int)>();
-        var root = _assets.GetFile(LevelListKey)?.Root;
+        var root = _assets.GetFile(ContentKeys.LEVEL_LIST)?.Root;
         if (root?["components"] is not { Kind: JsonKind.Array } components) return found;
         foreach (var component in components.Items)
         {
@@ -186,10 +165,10 @@ internal sealed partial class LintRun
             // At least it must read.
             var file = _assets.GetFile(key);
             if (file?.Error != null) Fault(ContentLint.Parse(file.Error));
-            var message = key.StartsWith("levels/list/", StringComparison.Ordinal)
-                ? $"level '{key}' is not in the level list ({LevelListKey})"
-                : key.StartsWith("levels/objects/", StringComparison.Ordinal)
-                    ? $"level '{key}' is the object tree of no level in the list ({LevelListKey})"
+            var message = key.StartsWith(ContentKeys.LEVEL_ASSETS, StringComparison.Ordinal)
+                ? $"level '{key}' is not in the level list ({ContentKeys.LEVEL_LIST})"
+                : key.StartsWith(ContentKeys.LEVEL_OBJECTS, StringComparison.Ordinal)
+                    ? $"level '{key}' is the object tree of no level in the list ({ContentKeys.LEVEL_LIST})"
                     : $"'{key}' is not used: the game does not load it and no content names it";
             Fault(new LintFault(PathOf(key), 1, 1, message));
         }

@@ -105,7 +105,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
     // The opponents' upgrade level of this stage without its random spread: the player keeps pace with them.
     private int EvenUpgradeLevel(int absoluteLevel)
     {
-        var balance = assets.LoadConfig<MetaConfig>("meta/balance");
+        var balance = assets.LoadConfig<MetaConfig>(ContentKeys.BALANCE);
         if (!balance.Ok || absoluteLevel <= 1) return 1;
         return (int)MathF.Ceiling(balance.Value!.BotUpgrade * absoluteLevel);
     }

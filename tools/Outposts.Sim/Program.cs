@@ -27,7 +27,7 @@ if (root == null || !Directory.Exists(root))
     return 2;
 }
 var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCallingThread = true };
-var preset = assets.LoadConfig<BotPresetV3>("bots/presets/" + options.FirstPreset);
+var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(options.FirstPreset));
 if (!preset.Ok)
 {
     Console.Error.WriteLine($"no preset 'bots/presets/{options.FirstPreset}': {string.Join("; ", preset.Errors)}");
@@ -42,7 +42,7 @@ var mostStages = 0;
 var broken = false;
 for (var n = 1; n <= options.LastLevel; n++)
 {
-    var key = "levels/list/level" + n.ToString("00", CultureInfo.InvariantCulture);
+    var key = ContentKeys.LevelAsset(n);
     var level = assets.LoadConfig<Level>(key);
     // What the loader found, with file, line and column, rather than only which level it was.
     if (!level.Ok || level.Value!.LevelObjectReference == null)

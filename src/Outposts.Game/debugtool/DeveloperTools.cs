@@ -12,11 +12,6 @@ namespace Tamsel.DebugTool;
 /// </summary>
 public static class DeveloperTools
 {
-    public const string TARGET_MARKER = "templates/debug/target_marker";
-    public const string SOURCE_MARKER = "templates/debug/source_marker";
-    public const string SEGMENT = "templates/debug/segment";
-    public const string BUILDING_LABEL = "templates/debug/building_label";
-
     /// <summary>
     /// Adds the debuggers to the (detached) bots and returns the tool's detached root, for the installer to inject
     /// and attach with the scene's other roots.
@@ -34,10 +29,10 @@ public static class DeveloperTools
 
     private static void AddDebuggers(AssetLoader assets, BotInitializator bots)
     {
-        var target = assets.LoadObject(TARGET_MARKER);
-        var source = assets.LoadObject(SOURCE_MARKER);
-        var segment = assets.LoadObject(SEGMENT);
-        var label = assets.LoadObject(BUILDING_LABEL);
+        var target = assets.LoadObject(ContentKeys.DEBUG_TARGET_MARKER);
+        var source = assets.LoadObject(ContentKeys.DEBUG_SOURCE_MARKER);
+        var segment = assets.LoadObject(ContentKeys.DEBUG_SEGMENT);
+        var label = assets.LoadObject(ContentKeys.DEBUG_BUILDING_LABEL);
         if (!target.Ok || !source.Ok || !segment.Ok || !label.Ok)
         {
             Log.Error(nameof(DeveloperTools), "The bot debugger's templates did not load; the bots are not debuggable");
@@ -47,7 +42,7 @@ public static class DeveloperTools
         var building = label.Value!.GetComponent<BuildingDebug>();
         if (visual == null || building == null)
         {
-            Log.Error(nameof(DeveloperTools), $"'{SEGMENT}' needs a VisualSegment and '{BUILDING_LABEL}' a BuildingDebug");
+            Log.Error(nameof(DeveloperTools), $"'{ContentKeys.DEBUG_SEGMENT}' needs a VisualSegment and '{ContentKeys.DEBUG_BUILDING_LABEL}' a BuildingDebug");
             return;
         }
         foreach (var logic in bots.GetComponentsInChildren<BotCalculationLogicV3>(includeInactive: true))

@@ -10,8 +10,6 @@ namespace Outposts.Game;
 /// </summary>
 public sealed class SkinCatalogue
 {
-    public const string KEY = "skins/catalogue";
-
     public BuildingSkin[] Buildings = [];
     public FighterSkin[] Fighters = [];
     public ColorSkin[] Colors = [];
@@ -23,7 +21,7 @@ public sealed class SkinCatalogue
     public ColorSkin? NeutralColor;
 
     /// <summary>Reads the catalogue; none (with the loader's log lines) when the content is faulty.</summary>
-    public static SkinCatalogue? Load(AssetLoader loader, string key = KEY)
+    public static SkinCatalogue? Load(AssetLoader loader, string key = ContentKeys.SKIN_CATALOGUE)
     {
         var result = loader.LoadConfig<SkinCatalogue>(key);
         return result.Value;

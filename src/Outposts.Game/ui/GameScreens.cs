@@ -8,8 +8,6 @@ namespace Outposts.Game;
 /// </summary>
 public static class GameScreens
 {
-    public const string GraphKey = "ui/graph";
-
     /// <summary>
     /// What a landscape window keeps free of the play field: the HUD's one row across the top (reference pixels).
     /// In portrait the level framings already leave room for the HUD.
@@ -35,7 +33,7 @@ public static class GameScreens
         RewardExtractionScreen.Build(canvas);
 
         var graph = canvas.AddComponent<NavigationGraph>();
-        graph.GraphFile = GraphKey;
+        graph.GraphFile = ContentKeys.UI_GRAPH;
         return graph;
     }
 

@@ -9,7 +9,7 @@ public class BuildingStatsTests
     private static MetaController AddMeta(FighterWorld world)
     {
         var loader = new AssetLoader(AssetLoader.FindContentRoot()!, typeof(MetaController).Assembly);
-        var config = loader.LoadConfig<MetaConfig>("meta/balance");
+        var config = loader.LoadConfig<MetaConfig>(ContentKeys.BALANCE);
         Assert.True(config.Ok, string.Join("\n", config.Errors));
         var currencies = new GameObject("Currencies").AddComponent<Tamsel.Currency.CurrencyManager>();
         currencies.Configure([new Tamsel.Currency.Currency("Soft", 0f)]);

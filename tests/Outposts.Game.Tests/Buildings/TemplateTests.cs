@@ -25,7 +25,7 @@ public class TemplateTests
     public void The_building_template_loads_and_its_fighters_capture_a_building()
     {
         var loader = Loader();
-        var template = loader.LoadObject("templates/building");
+        var template = loader.LoadObject(ContentKeys.BUILDING);
         Assert.True(template.Ok, string.Join("\n", template.Errors));
 
         var host = Host();
@@ -57,7 +57,7 @@ public class TemplateTests
     [Fact]
     public void A_contact_of_template_fighters_leaves_one_burst_in_the_finders_colour_that_clears_itself()
     {
-        var template = Loader().LoadObject("templates/building");
+        var template = Loader().LoadObject(ContentKeys.BUILDING);
         Assert.True(template.Ok, string.Join("\n", template.Errors));
         var host = Host();
         var scene = host.Scene;

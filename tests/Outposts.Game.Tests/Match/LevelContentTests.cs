@@ -10,7 +10,7 @@ public class LevelContentTests
 
     private static IReadOnlyList<Level> LevelList()
     {
-        var result = MatchServices.Assets.LoadObject("levels/level_system");
+        var result = MatchServices.Assets.LoadObject(ContentKeys.LEVEL_LIST);
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         return result.Value!.GetComponent<LevelSystem>()!.Levels;
     }

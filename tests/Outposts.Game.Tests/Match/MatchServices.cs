@@ -20,15 +20,15 @@ internal static class MatchServices
         };
 
     private static readonly Lazy<GameObject> BuildingTemplate = new(() =>
-        Assets.LoadObject("templates/building").Value ?? throw new InvalidOperationException("no building template"));
+        Assets.LoadObject(ContentKeys.BUILDING).Value ?? throw new InvalidOperationException("no building template"));
 
     private static readonly Lazy<SkinCatalogue> Catalogue = new(() =>
         SkinCatalogue.Load(Assets) ?? throw new InvalidOperationException("no skin catalogue"));
 
-    private static readonly Lazy<MetaConfig> Balance = new(() => Assets.LoadConfig<MetaConfig>("meta/balance").Value!);
-    private static readonly Lazy<Currency> Soft = new(() => Assets.LoadConfig<Currency>("currency/soft").Value!);
-    private static readonly Lazy<RewardRule> FillboxRule = new(() => Assets.LoadConfig<RewardRule>(GameInstaller.FILLBOX_RULE_KEY).Value!);
-    private static readonly Lazy<Currency> Rating = new(() => Assets.LoadConfig<Currency>("currency/rating").Value!);
+    private static readonly Lazy<MetaConfig> Balance = new(() => Assets.LoadConfig<MetaConfig>(ContentKeys.BALANCE).Value!);
+    private static readonly Lazy<Currency> Soft = new(() => Assets.LoadConfig<Currency>(ContentKeys.SOFT_CURRENCY).Value!);
+    private static readonly Lazy<RewardRule> FillboxRule = new(() => Assets.LoadConfig<RewardRule>(ContentKeys.FILLBOX_RULE).Value!);
+    private static readonly Lazy<Currency> Rating = new(() => Assets.LoadConfig<Currency>(ContentKeys.RATING_CURRENCY).Value!);
 
     /// <summary>The content of the repository.</summary>
     public static AssetLoader Assets => Loader.Value;

@@ -124,7 +124,7 @@ public class MetaContentTests
     public void Balance_asset_loads_and_makes_the_first_upgrade_affordable_after_two_or_three_wins()
     {
         using var log = Log.Capture();
-        var result = Loader().LoadConfig<MetaConfig>("meta/balance");
+        var result = Loader().LoadConfig<MetaConfig>(ContentKeys.BALANCE);
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         var config = result.Value!;
 
@@ -146,8 +146,8 @@ public class MetaContentTests
     }
 
     [Theory]
-    [InlineData("currency/soft", "Soft", 0f)]
-    [InlineData("currency/rating", "Rating", 1000f)]
+    [InlineData(ContentKeys.SOFT_CURRENCY, "Soft", 0f)]
+    [InlineData(ContentKeys.RATING_CURRENCY, "Rating", 1000f)]
     public void Currency_assets_keep_whole_amounts_not_below_zero(string key, string type, float defaultAmount)
     {
         var result = Loader().LoadConfig<Currency>(key);

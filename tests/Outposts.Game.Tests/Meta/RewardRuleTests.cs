@@ -180,7 +180,7 @@ public sealed class RewardExtractorTests
     public void The_content_rule_gives_a_skin_not_owned_and_a_building_or_fighter_once_one_is_unlocked(int level, bool pictures)
     {
         var catalogue = SkinCatalogue.Load(Outposts.Game.Tests.Match.MatchServices.Assets)!;
-        var rule = Outposts.Game.Tests.Match.MatchServices.Assets.LoadConfig<RewardRule>(GameInstaller.FILLBOX_RULE_KEY);
+        var rule = Outposts.Game.Tests.Match.MatchServices.Assets.LoadConfig<RewardRule>(ContentKeys.FILLBOX_RULE);
         Assert.True(rule.Ok, string.Join("\n", rule.Errors));
         using var fixture = new SkinFixture().Add(catalogue.Skins()).WithDefaults(catalogue.DefaultSkins()).AtLevel(level).Start();
         var go = new GameObject("Rewards");

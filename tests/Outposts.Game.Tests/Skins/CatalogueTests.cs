@@ -10,7 +10,7 @@ public sealed class CatalogueTests
     private static readonly Lazy<SkinCatalogue> Shipped = new(() =>
     {
         var root = AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
-        var result = new AssetLoader(root).LoadConfig<SkinCatalogue>(SkinCatalogue.KEY);
+        var result = new AssetLoader(root).LoadConfig<SkinCatalogue>(ContentKeys.SKIN_CATALOGUE);
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         return result.Value!;
     });
