@@ -77,8 +77,8 @@ public sealed class WinLoseScreenTests : IDisposable
         Assert.Equal((rounded, rounded * 3), (count.From, count.To));
         Assert.True(g.Host.StepUntil(() => g.IsOffered("WinView/Card/ContinueButton"), 60));
         g.Host.Step(20);
-        Assert.False(g.Find("WinView/Card/NoThanksButton").activeSelf());
-        Assert.False(g.Find("WinView/Card/IncreaseButton").activeSelf());
+        Assert.False(g.Find("WinView/Card/NoThanksButton").ActiveSelf);
+        Assert.False(g.Find("WinView/Card/IncreaseButton").ActiveSelf);
         Assert.Equal(0f, g.Soft.Amount);
 
         // Enter presses the way on, which is now "continue".
@@ -101,7 +101,7 @@ public sealed class WinLoseScreenTests : IDisposable
         Assert.False(g.Win.IsIncreased);
         Assert.True(g.IsOffered("WinView/Card/IncreaseButton"));
         Assert.True(g.IsOffered("WinView/Card/NoThanksButton"));
-        Assert.False(g.Find("WinView/Card/ContinueButton").activeSelf());
+        Assert.False(g.Find("WinView/Card/ContinueButton").ActiveSelf);
         Assert.Equal("Win", g.Graph.ActiveNode);
         Assert.Equal(0f, g.Soft.Amount);
     }
@@ -201,9 +201,4 @@ public sealed class WinLoseScreenTests : IDisposable
         Assert.Equal(rating - 5, g.Rating.Amount);
         Assert.Equal("Menu", g.Graph.ActiveNode);
     }
-}
-
-internal static class GameObjectTestExtensions
-{
-    public static bool activeSelf(this GameObject go) => go.ActiveSelf;
 }
