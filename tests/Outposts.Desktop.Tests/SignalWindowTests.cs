@@ -1,0 +1,54 @@
+namespace Outposts.Desktop.Tests;
+
+/// <summary>The game stopped from outside, as a terminal's Ctrl+C or a service manager would: it shuts down as from the close button.</summary>
+public sealed class SignalWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-signal-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_ends_the_run_through_shut_down_with_the_saves_written_and_the_lock_released(string signal)
+    {
+        var data = Path.Combine(_dir, "data");
+        var pidFile = Path.Combine(_dir, "pid");
+        // The shell becomes the game (exec), so the signal goes to the game itself; a background job would ignore SIGINT.
+        var info = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
+                     $"echo $$ > '{pidFile}'; exec dotnet '{WindowFixture.DesktopDll}' --size 540x960 --data-dir '{data}'" })
+            info.ArgumentList.Add(a);
+        using var run = System.Diagnostics.Process.Start(info)!;
+        var output = new System.Text.StringBuilder();
+        var firstFrame = new TaskCompletionSource();
+        run.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); if (e.Data?.Contains("First frame drawn") == true) firstFrame.TrySetResult(); };
+        run.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); if (e.Data?.Contains("First frame drawn") == true) firstFrame.TrySetResult(); };
+        run.BeginErrorReadLine();
+        run.BeginOutputReadLine();
+        try
+        {
+            Assert.True(firstFrame.Task.Wait(60_000), $"the game did not start: {output}");
+            Thread.Sleep(500);
+            Assert.True(File.Exists(DataFolderLockPath(data)), "no lock while running");
+            using (var kill = System.Diagnostics.Process.Start("kill", $"-{signal} {File.ReadAllText(pidFile).Trim()}")) kill.WaitForExit();
+            Assert.True(run.WaitForExit(30_000), "the game did not stop");
+            run.WaitForExit();
+        }
+        finally
+        {
+            if (!run.HasExited) run.Kill(entireProcessTree: true);
+        }
+        string said;
+        lock (output) said = output.ToString();
+        Assert.True(run.ExitCode == 0, said);
+        Assert.False(File.Exists(DataFolderLockPath(data)), "the lock was not released");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal(1, doc.RootElement.GetProperty("format").GetInt32());
+    }
+
+    private static string DataFolderLockPath(string data) => Engine.DataFolderLock.PathFor(Path.Combine(data, "prefs.json"));
+}
