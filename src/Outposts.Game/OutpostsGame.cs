@@ -20,6 +20,8 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
     private readonly List<Scene> _scenes = [];
     private readonly List<(string name, SceneLoadOperation op, Task prepared)> _loading = [];
     private Scene? _stoppedScene;
+    // What the loads of the game scene's own content reported, from the start of loading to the end of composing it.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ContentFault> _compositionFaults = new();
 
     /// <param name="createScene">Makes an empty scene with the host's engine services.</param>
     public OutpostsGame(Func<string, Scene> createScene, AssetLoader assets, GameOptions options)
@@ -72,6 +74,7 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
             Fail("Its content folder is missing.", [new ContentFault(_assets.ContentRoot, 0, 0, "the folder does not exist")]);
             return;
         }
+        _assets.FaultReported += _compositionFaults.Enqueue;
         Loader = LoadingScreen.Build(launch);
         Loader.StartSceneLoading();
     }
@@ -169,7 +172,10 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
             op.Progress = 1f;
             op.IsDone = true;
             // Whatever the game scene is made of must load; a level is only needed once it is played.
-            var faults = new List<ContentFault>(_assets.Faults);
+            _assets.FaultReported -= _compositionFaults.Enqueue;
+            var faults = new List<ContentFault>();
+            foreach (var f in _compositionFaults)
+                if (!faults.Contains(f)) faults.Add(f);
             if (Game.Graph is NavigationGraph graph && graph.Bind()) faults.AddRange(graph.Faults);
             if (faults.Count > 0) Fail("Some of its files are missing or broken.", faults);
             else Game.LevelController.LevelFailed += OnLevelFailed;

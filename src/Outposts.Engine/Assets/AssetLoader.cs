@@ -52,18 +52,23 @@ public sealed class AssetLoader
         return null;
     }
 
-    /// <summary>
-    /// Every distinct fault a load has reported so far, in the order first seen (loads on workers included). A host
-    /// compares counts before and after a step to learn what that step found.
-    /// </summary>
+    /// <summary>Every distinct fault a load has reported so far, in the order first seen (loads on workers included).</summary>
     public IReadOnlyList<ContentFault> Faults => _faults.ToArray();
 
-    public int FaultCount => _faults.Count;
+    /// <summary>
+    /// Raised for every fault a load reports, each time it is reported, on the thread of the load (loads on workers
+    /// included): a host listens while it composes a scene to learn what that scene's content lacks.
+    /// </summary>
+    public event Action<ContentFault>? FaultReported;
 
     internal void Record(List<string> errors)
     {
         foreach (var e in errors)
-            if (_faults.Count < FaultLimit && _faultTexts.TryAdd(e, 0)) _faults.Enqueue(ContentFault.Parse(e));
+        {
+            var fault = ContentFault.Parse(e);
+            if (_faults.Count < FaultLimit && _faultTexts.TryAdd(e, 0)) _faults.Enqueue(fault);
+            FaultReported?.Invoke(fault);
+        }
     }
 
     public bool Exists(string key) => TryPathOf(key, out var path, out _) && File.Exists(path);

@@ -40,6 +40,15 @@ public sealed class HeadlessHost
             for (var s = 0; s < Scenes.Count; s++) Scenes[s].Step();
     }
 
+    /// <summary>A key pressed and let go: one frame down, one frame up.</summary>
+    public void PressKey(Key key)
+    {
+        Input.KeyDown(key);
+        Step();
+        Input.KeyUp(key);
+        Step();
+    }
+
     /// <summary>Runs as many ticks as make up <paramref name="seconds"/> of real time (rounded to whole ticks).</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / GameTime.TickSeconds));
 

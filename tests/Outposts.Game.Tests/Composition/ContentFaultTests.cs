@@ -16,7 +16,7 @@ public sealed class ContentFaultTests : IDisposable
     public ContentFaultTests()
     {
         _host.Scenes.Clear();
-        CopyDirectory(MatchServices.Assets.ContentRoot, Content);
+        MatchServices.CopyContent(Content);
     }
 
     private string Content => Path.Combine(_root, "content");
@@ -34,13 +34,6 @@ public sealed class ContentFaultTests : IDisposable
             game.FlushDestroyed();
         }
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
-
-    private static void CopyDirectory(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     private string FileOf(string key) => Path.Combine(Content, key + ".json");
@@ -72,14 +65,6 @@ public sealed class ContentFaultTests : IDisposable
     private static string Shown(OutpostsGame game) =>
         game.Error!.GetComponentsInChildren<Label>(includeInactive: true).First(l => l.Name == "Faults").Text;
 
-    private void PressKey(Key key)
-    {
-        _host.Input.KeyDown(key);
-        _host.Step();
-        _host.Input.KeyUp(key);
-        _host.Step();
-    }
-
     [Fact]
     public void Without_a_content_folder_the_error_screen_names_it_and_enter_quits()
     {
@@ -92,7 +77,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains(Path.Combine(_root, "nowhere"), Shown(game));
         Assert.Null(game.Game);
         Assert.False(_host.Platform.QuitRequested);
-        PressKey(Key.Enter);
+        _host.PressKey(Key.Enter);
         Assert.True(_host.Platform.QuitRequested);
     }
 
@@ -120,7 +105,7 @@ public sealed class ContentFaultTests : IDisposable
         // The game below is out of the frame loop: no DEFEAT card, no menu taking keys.
         _host.Step(2);
         Assert.DoesNotContain(game.Game!.Scene, game.Scenes);
-        PressKey(Key.Escape);
+        _host.PressKey(Key.Escape);
         Assert.True(_host.Platform.QuitRequested);
     }
 
@@ -150,16 +135,16 @@ public sealed class ContentFaultTests : IDisposable
         var stages = game.Game.LevelController.CurrentLevel!.Stages.Length;
         for (var s = 0; s < stages && !game.HasFailed; s++)
         {
-            PressKey(Key.Enter);
+            _host.PressKey(Key.Enter);
             Assert.True(_host.StepUntil(() => game.Game.Gameplay.IsGameStarted, 5 * 60));
-            PressKey(Key.W);
+            _host.PressKey(Key.W);
             _host.Step(30);
-            PressKey(Key.Enter); // claim
+            _host.PressKey(Key.Enter); // claim
             _host.Step(30);
             // Whatever the claim opened (the reward box of a won level) is left with Escape.
             for (var i = 0; i < 3 && graph.ActiveNode != "Menu" && !game.HasFailed; i++)
             {
-                PressKey(Key.Escape);
+                _host.PressKey(Key.Escape);
                 _host.Step(30);
             }
         }

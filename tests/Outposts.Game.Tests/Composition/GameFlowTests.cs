@@ -81,7 +81,7 @@ public sealed class GameFlowTests : IDisposable
         // The first level's one stage fills the reward box: the claim opens it over the menu.
         Assert.Equal(boxFull ? "Fillbox" : "Menu", Graph.ActiveNode);
         Assert.True(_host.StepUntil(() => Game.LevelController.CurrentLevel != before, 120), "the next stage was not loaded");
-        Tap(Key.Escape);
+        _host.PressKey(Key.Escape);
         Assert.Equal("Menu", Graph.ActiveNode);
     }
 
@@ -125,14 +125,6 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(1, _host.Prefs.GetInt("absolute-level-num", 1));
     }
 
-    private void Tap(Key key)
-    {
-        _host.Input.KeyDown(key);
-        _host.Step();
-        _host.Input.KeyUp(key);
-        _host.Step();
-    }
-
     [Fact]
     public void The_keys_alone_play_a_match_enter_plays_and_goes_on_and_does_nothing_in_the_match()
     {
@@ -140,25 +132,25 @@ public sealed class GameFlowTests : IDisposable
         _host.Step(30);
         var ui = UISystem.Find(Game.Scene)!;
 
-        Tap(Key.Enter);
+        _host.PressKey(Key.Enter);
         Assert.Equal("Countdown", Graph.ActiveNode);
         Assert.True(_host.StepUntil(() => Game.Gameplay.IsGameStarted, 5 * 60));
         // The pause button has Escape for its key: Enter, Tab and the arrows reach nothing in a match.
         foreach (var k in new[] { Key.Enter, Key.Tab, Key.Down, Key.Enter })
         {
-            Tap(k);
+            _host.PressKey(k);
             Assert.True(Game.Gameplay.IsGameStarted, $"{k} changed the match");
         }
         Assert.False(ui.IsFocusRingVisible);
 
-        Tap(Key.W);
+        _host.PressKey(Key.W);
         Assert.Equal("Win", Graph.ActiveNode);
         Assert.True(_host.StepUntil(() => ui.Focused?.Name == "NoThanksButton", 3 * 60), "the claim did not take the focus");
-        Tap(Key.Enter);
+        _host.PressKey(Key.Enter);
         // The first win fills the reward box; its screen's way on takes the focus once the skin is shown.
         Assert.Equal("Fillbox", Graph.ActiveNode);
         Assert.True(_host.StepUntil(() => ui.Focused?.Name is "NoThanksButton" or "ContinueButton", 4 * 60), "the box screen's way on did not take the focus");
-        Tap(Key.Enter);
+        _host.PressKey(Key.Enter);
         Assert.Equal("Menu", Graph.ActiveNode);
         _host.Step(30);
         Assert.Equal("PlayButton", ui.Focused?.Name);

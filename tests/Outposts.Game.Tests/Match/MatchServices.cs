@@ -19,6 +19,16 @@ internal static class MatchServices
             ParseOnCallingThread = true,
         };
 
+    /// <summary>Copies the repository's content folder to <paramref name="to"/> (tests that break a file of it).</summary>
+    public static void CopyContent(string to) => CopyFolder(Assets.ContentRoot, to);
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     private static readonly Lazy<GameObject> BuildingTemplate = new(() =>
         Assets.LoadObject(ContentKeys.BUILDING).Value ?? throw new InvalidOperationException("no building template"));
 

@@ -36,13 +36,6 @@ public sealed class SimRunnerTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-
     [Theory]
     [InlineData("--help", 0, "--stage N")]
     [InlineData("--levels 1-2 --stage 9", 2, "--stage 9: no level in 1-2 has that many stages")]
@@ -59,7 +52,7 @@ public sealed class SimRunnerTests : IDisposable
     public void A_level_that_does_not_load_is_named_with_the_file_line_and_column_of_each_fault()
     {
         var content = Path.Combine(_root, "content");
-        Copy(MatchServices.Assets.ContentRoot, content);
+        MatchServices.CopyContent(content);
         var level02 = Path.Combine(content, "levels/objects/Level02.json");
         var text = File.ReadAllText(level02);
         var at = text.IndexOf("\"components\"", StringComparison.Ordinal);
