@@ -48,7 +48,8 @@ internal static class MatchServices
         var skinSystem = root.AddComponent<SkinSystem>();
         var skinManager = root.AddComponent<SkinManager>();
         Catalogue.Value.ApplyTo(skinSystem, skinManager);
-        root.AddComponent<CurrencyManager>().Configure([Soft.Value, Rating.Value]);
+        // Each scene counts its own coins: scenes of tests run side by side.
+        root.AddComponent<CurrencyManager>().Configure([Soft.Value.Copy(), Rating.Value.Copy()]);
         root.AddComponent<MetaController>().Configure(Balance.Value);
         root.AddComponent<Fillbox>().Configure(FillboxRule.Value);
         root.AddComponent<RewardExtractor>();
