@@ -32,7 +32,7 @@ public sealed class BotV3 : BaseBot
     [Configured] private PlayerType _owner = PlayerType.Second;
     [Configured] private Vector2 _sendingDelay = new(0.1f, 0.5f);
     [Configured] private float _startCalculationDelay;
-    [Inject] private GameplayController? _gameplay = null;
+    [Inject(Optional = true)] private GameplayController? _gameplay = null;
 
     private float _lastCalculationTimestamp;
     private AsyncFunc? _decisionRoutine;
