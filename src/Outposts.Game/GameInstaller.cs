@@ -34,6 +34,18 @@ public sealed record GameOptions
     /// <summary>The preset of the bot in the player's seat instead of the one the difficulty table gives.</summary>
     public BotPresetV3? PlayerSeatPreset { get; init; }
 
+    /// <summary>
+    /// The scene plays a replay (<see cref="ReplayPlayback"/>): the bots do not think, the player's touches send
+    /// nothing, and nothing is recorded.
+    /// </summary>
+    public bool Playback { get; init; }
+
+    /// <summary>Where the replay of each match is written; by default "replays" in <see cref="DataFolder"/> (none without one).</summary>
+    public string? ReplayFolder { get; init; }
+
+    /// <summary>Names each replay file (the headless runner's, which keeps them all); by default the time, level and stage, the newest 20 kept.</summary>
+    public Func<Replay, string>? ReplayFileName { get; init; }
+
     /// <summary>Where the bots score (tests and tools may limit the workers); the thread pool by default.</summary>
     public BotWorkers? BotWorkers { get; init; }
 
@@ -66,6 +78,8 @@ public sealed class GameContext
     /// <summary>The player's touch input with its arrows (object "Input").</summary>
     public InputManager? Input { get; init; }
     public VibrationManager? Vibration { get; init; }
+    /// <summary>Records every match of the scene (none in a scene that plays a replay).</summary>
+    public ReplayRecorder? Recorder { get; init; }
     public CameraController_v2? CameraController { get; init; }
     public required IUIGraph Graph { get; init; }
     public required Advertisement Advertisement { get; init; }
@@ -141,6 +155,13 @@ public static class GameInstaller
         root.AddComponent<GameCompleteHandler>();
         // The device comes from the host's IVibrator service; none means no motor.
         var vibration = root.AddComponent<VibrationManager>();
+        ReplayRecorder? recorder = null;
+        if (!options.Playback)
+        {
+            recorder = root.AddComponent<ReplayRecorder>();
+            recorder.Configure(options.ReplayFolder ?? (options.DataFolder != null ? Path.Combine(options.DataFolder, "replays") : null),
+                fileName: options.ReplayFileName);
+        }
 
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
@@ -157,9 +178,15 @@ public static class GameInstaller
         RegisterComponents(services, levelSystem.GameObject);
         services.Register(camera);
 
-        var bots = CreateBots(assets, options);
+        // A playback's sends all come from the replay.
+        var bots = options.Playback ? null : CreateBots(assets, options);
         // With a bot in the player's seat the player only watches.
-        if (options.BotInPlayerSeat) inputObject.SetActive(false);
+        if (options.Playback) inputObject.SetActive(false);
+        else if (options.BotInPlayerSeat)
+        {
+            inputObject.SetActive(false);
+            services.Register(new WatchMode());
+        }
         // Without a graph of the host's the screens bring their own, or events pass straight to the game.
         var screens = graph == null && options.WithScreens ? GameScreens.Build() : null;
         graph ??= (IUIGraph?)screens ?? CreateHeadlessGraph(scene);
@@ -177,7 +204,7 @@ public static class GameInstaller
             Scene = scene, Assets = assets, Root = root, Currencies = currencies, Economy = economy, OfflineEarning = offlineEarning, SkinSystem = skinSystem,
             SkinManager = skinManager, Meta = meta, Fillbox = fillbox, RewardExtractor = rewardExtractor, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
-            Input = input, Vibration = vibration, CameraController = cameraController, Graph = graph,
+            Input = input, Vibration = vibration, Recorder = recorder, CameraController = cameraController, Graph = graph,
             Advertisement = advertisement, Bridge = bridge,
         };
     }

@@ -26,9 +26,12 @@ public sealed class HeadlessHost
     /// <summary>Every scene this host steps, in creation order.</summary>
     public List<Scene> Scenes { get; } = [];
 
-    public Scene CreateScene(string name)
+    public Scene CreateScene(string name) => CreateScene(name, Services);
+
+    /// <summary>A scene stepped by this host with services of its own (a scene that must not share the host's store).</summary>
+    public Scene CreateScene(string name, EngineServices services)
     {
-        var scene = new Scene(name, Services) { FailurePolicy = HookFailurePolicy.Throw };
+        var scene = new Scene(name, services) { FailurePolicy = HookFailurePolicy.Throw };
         Scenes.Add(scene);
         return scene;
     }

@@ -93,6 +93,14 @@ public class MemoryPreferences : IPreferences
 
     public virtual void Save() { }
 
+    /// <summary>A store in memory holding a copy of <paramref name="entries"/> (a scene that must not write the player's own).</summary>
+    public static MemoryPreferences CopyOf(IReadOnlyDictionary<string, PreferenceValue> entries)
+    {
+        var copy = new MemoryPreferences();
+        copy.Load(new Dictionary<string, PreferenceValue>(entries, StringComparer.Ordinal));
+        return copy;
+    }
+
     /// <summary>A copy of every entry.</summary>
     public Dictionary<string, PreferenceValue> Snapshot()
     {

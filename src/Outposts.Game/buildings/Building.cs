@@ -221,6 +221,7 @@ public sealed class Building : Component
         var path = _pathHolder.GetPath(target);
         if (path.Length == 0) return;
         _spawner.SpawnAndSend((int)CurrentPopulation, target, path);
+        if (SceneOrNull is { } scene) MatchEvents.Of(scene).RaiseSendStarted(this, target);
     }
 
     /// <summary>Takes up to <paramref name="amount"/> units out; growth pauses when any were taken.</summary>

@@ -64,6 +64,9 @@ public sealed class FighterGroupRegistry
         return result;
     }
 
+    /// <summary>Sets the slot counter (a replay goes on from where its match's registry stood).</summary>
+    public void ContinueFrom(int lastIndex) => _lastIndex = Math.Clamp(lastIndex, -1, MAX_GROUPS - 1);
+
     /// <summary>Empties every slot; the slot counter goes on from where it was.</summary>
     public void Clear() => Array.Clear(_groups);
 }

@@ -16,15 +16,18 @@ public sealed class OrderQueue : ISceneSystem
     public int Count => _orders.Count;
 
     /// <summary>Has <paramref name="source"/> send to <paramref name="target"/> at the end of this frame, if it still belongs to its owner of now.</summary>
-    public void Send(Building source, Building target)
+    public void Send(Building source, Building target) => Send(source, target, source.Owner);
+
+    /// <summary>As <see cref="Send(Building, Building)"/> for an order given by <paramref name="owner"/> (a replay's).</summary>
+    public void Send(Building source, Building target, PlayerType owner)
     {
         var scene = source.SceneOrNull;
         if (scene == null || !scene.InFrame)
         {
-            source.SendTo(target);
+            if (source.Owner == owner) source.SendTo(target);
             return;
         }
-        _orders.Add((source.Owner, source, target));
+        _orders.Add((owner, source, target));
     }
 
     /// <summary>Through the scene's queue when it has one, else at once.</summary>

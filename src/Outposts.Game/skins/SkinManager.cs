@@ -137,6 +137,23 @@ public sealed class SkinManager : Component
         SkinsChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Dresses the owners as <paramref name="looks"/> say, by skin id, instead of drawing (a replay shows its
+    /// match's colours); owners not named keep theirs. Ids the catalogue lacks leave that part as it was.
+    /// </summary>
+    public void DressAs(IEnumerable<(PlayerType Owner, string? Building, string? Fighter, string? Color)> looks)
+    {
+        foreach (var (owner, building, fighter, color) in looks)
+        {
+            var setting = _playerSkinsDict.GetValueOrDefault(owner);
+            if (building != null && _skinSystem?.GetSkinById(building) is BuildingSkin b) setting.Building = b;
+            if (fighter != null && _skinSystem?.GetSkinById(fighter) is FighterSkin f) setting.Fighter = f;
+            if (color != null && _skinSystem?.GetSkinById(color) is ColorSkin c) setting.Color = c;
+            _playerSkinsDict[owner] = setting;
+        }
+        SkinsChanged?.Invoke();
+    }
+
     private List<T> Pool<T>(string group) where T : Skin
     {
         var skins = _skinSystem!.GetSkins(new Filter(Availability.NoMatter, [group]));
