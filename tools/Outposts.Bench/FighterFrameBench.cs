@@ -71,6 +71,8 @@ public class FighterFrameBench
 
         public int Target { get; }
         public int InFlight => _movement.Count;
+        public IReadOnlyList<Building> Buildings => _buildings;
+        public FighterMovementSystem Movement => _movement;
 
         public void TopUp()
         {

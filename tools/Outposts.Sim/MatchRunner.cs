@@ -1,3 +1,4 @@
+using System.Globalization;
 using Outposts.Engine;
 using Outposts.Game;
 using Tamsel.Bot.V3;
@@ -10,13 +11,21 @@ internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome 
 {
     /// <summary>Who held what when an unfinished match was given up: owner, buildings and units.</summary>
     public string Final { get; init; } = "";
+
+    /// <summary>Bot scorings the main thread had to wait for at their tick, and the longest of those waits.</summary>
+    public int LateScorings { get; init; }
+    public TimeSpan LongestWait { get; init; }
+    /// <summary>Scorings run, and the longest one's time on its worker.</summary>
+    public int Scorings { get; init; }
+    public TimeSpan LongestScoring { get; init; }
 }
 
 /// <summary>
 /// Plays one stage of one level headless at full speed in the game's own composed scene, with an agent playing
-/// the player's side. Each calculation is allowed to finish before the next frame, as a real frame would.
+/// the player's side. The bots' results are taken up at their own ticks, so a match depends on its seed alone.
 /// </summary>
-internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, int botLevel, float maxSeconds, int upgrades)
+internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, int botLevel, float maxSeconds, int upgrades,
+    string? recordFolder, bool realTime)
 {
     private const int LOAD_FRAMES = 600;
 
@@ -27,6 +36,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         host.Prefs.SetInt(GameplayController.CURRENT_STAGE_KEY, stage);
         host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, absoluteLevel);
         host.Prefs.SetInt(Tamsel.Bot.BotInitializator.BOT_LEVEL_KEY, botLevel);
+        host.Prefs.SetInt(LevelSystem.SAVED_LEVEL_NUM_PREFIX, levelNumber - 1);
         var player = upgrades >= 0 ? upgrades : EvenUpgradeLevel(absoluteLevel);
         host.Prefs.SetInt(MetaController.START_POPULATION_KEY, player);
         host.Prefs.SetInt(MetaController.SPAWN_LEVEL_KEY, player);
@@ -36,10 +46,18 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         string? error = null;
         IReadOnlyList<ContentFault>? failed = null;
         var final = "";
+        var workers = new BotWorkers();
+        ReplayRecorder? recorder = null;
         try
         {
-            var game = GameInstaller.Install(host.Scene, assets,
-                new GameOptions { Levels = [level], BotInPlayerSeat = true, PlayerSeatPreset = firstPreset });
+            var options = new GameOptions
+            {
+                Levels = [level], BotInPlayerSeat = true, PlayerSeatPreset = firstPreset, BotWorkers = workers,
+                ReplayFolder = recordFolder,
+                ReplayFileName = _ => string.Create(CultureInfo.InvariantCulture, $"level{levelNumber:00}-stage{stage + 1}-seed{seed}.json"),
+            };
+            var game = GameInstaller.Install(host.Scene, assets, options);
+            recorder = game.Recorder;
             game.LevelController.LevelFailed += (_, faults) => failed = faults;
             if (Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TRACE") == "1" && game.Bots != null)
                 foreach (var agent in game.Bots.Bots)
@@ -68,11 +86,21 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                 return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f, "the match did not start");
 
             var frames = (int)(maxSeconds * 60f);
-            for (var i = 0; i < frames && stop == null; i++) host.Step();
+            var pace = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < frames && stop == null; i++)
+            {
+                if (realTime)
+                {
+                    var due = TimeSpan.FromSeconds(i * (double)GameTime.TickSeconds);
+                    if (pace.Elapsed < due) Thread.Sleep(due - pace.Elapsed);
+                }
+                host.Step();
+            }
             if (stop == null)
             {
                 endTime = host.Scene.Time.Time;
                 final = Describe(game);
+                game.Recorder?.Finish("Unfinished");
             }
         }
         catch (Exception e)
@@ -99,7 +127,12 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
             GameplayController.StopType.Lose => MatchOutcome.FirstLost,
             _ => MatchOutcome.Unfinished,
         };
-        return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error) { Final = final };
+        if (error == null && recordFolder != null && recorder?.LastPath == null) error = "the replay was not written";
+        return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error)
+        {
+            Final = final, LateScorings = workers.LateScorings, LongestWait = workers.LongestWait,
+            Scorings = workers.Scorings, LongestScoring = workers.LongestScoring,
+        };
     }
 
     // The opponents' upgrade level of this stage without its random spread: the player keeps pace with them.

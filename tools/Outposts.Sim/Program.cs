@@ -27,6 +27,7 @@ if (root == null || !Directory.Exists(root))
     return 2;
 }
 var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCallingThread = true };
+if (options.VerifyFolder != null) return ReplayCheck.VerifyFolder(options.VerifyFolder, assets);
 var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(options.FirstPreset));
 if (!preset.Ok)
 {
@@ -75,7 +76,7 @@ if (options.Stage > mostStages)
     return 2;
 }
 
-var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades);
+var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades, options.RecordFolder, options.RealTime);
 var results = new List<MatchResult>();
 var total = levels.Count * options.Matches;
 AnsiConsole.Progress()
@@ -120,6 +121,14 @@ foreach (var u in results.FindAll(r => r.Outcome == MatchOutcome.Unfinished && r
 var errors = results.FindAll(r => r.Error != null);
 foreach (var e in errors.Take(20))
     AnsiConsole.WriteLine($"error: level {e.Level} stage {e.Stage + 1} seed {e.Seed}: {e.Error}");
+var late = results.Sum(r => r.LateScorings);
+var longest = results.Count == 0 ? TimeSpan.Zero : results.Max(r => r.LongestWait);
+var scorings = results.Sum(r => r.Scorings);
+var slowest = results.Count == 0 ? TimeSpan.Zero : results.Max(r => r.LongestScoring);
+Console.WriteLine($"bot scorings: {scorings}, the longest {slowest.TotalMilliseconds:0.0} ms on its worker; " +
+                  $"taken up {BotCalculationLogicV3.RESULT_DELAY_TICKS} ticks after they start");
+Console.WriteLine($"main thread waits for late scorings: {late}, longest wait {longest.TotalMilliseconds:0.0} ms");
+if (options.RecordFolder != null) Console.WriteLine($"replays written to {Path.GetFullPath(options.RecordFolder)}");
 Console.WriteLine($"matches: {results.Count}, errors: {errors.Count}");
 return errors.Count == 0 ? 0 : 1;
 

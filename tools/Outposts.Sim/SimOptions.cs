@@ -19,9 +19,15 @@ internal sealed record SimOptions
     /// <summary>Another content folder than the game's own (a copy to try changes on).</summary>
     public string? Content { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Write the replay of every match into this folder.</summary>
+    public string? RecordFolder { get; init; }
+    /// <summary>Step at the game's own pace, 60 ticks a second, as the window would (how long bots keep the main thread waiting).</summary>
+    public bool RealTime { get; init; }
+    /// <summary>Play back every replay in this folder instead of playing matches.</summary>
+    public string? VerifyFolder { get; init; }
 
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR]";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] | --verify DIR";
 
     public const string HELP = USAGE + """
 
@@ -36,8 +42,13 @@ internal sealed record SimOptions
           --upgrades even|N    the player's upgrade levels: even with the opponents of each stage (default), or N
           --stage N            only stage N of the levels that have it
           --content DIR        a content folder other than the game's own
+          --record DIR         write the replay of every match into DIR, one file per match
+          --real-time          step at the game's own pace (60 ticks a second), as the window would
+          --verify DIR         play back every replay in DIR headless and check its state digests instead;
+                               ends with "replays: N, mismatches: M" (exit 1 when M > 0)
           --help               this text
-        Exit codes: 0 all matches ran, 1 a match failed, 2 bad options or content that does not load.
+        Exit codes: 0 all matches ran (or all replays agreed), 1 a match failed (or a replay did not agree), 2 bad
+        options or content that does not load.
         OUTPOSTS_SIM_TRACE=1 prints the last 30 s of decisions of a match that runs out of time.
         """;
 
@@ -51,6 +62,11 @@ internal sealed record SimOptions
             if (key is "--help" or "-h")
             {
                 o = o with { ShowHelp = true };
+                continue;
+            }
+            if (key == "--real-time")
+            {
+                o = o with { RealTime = true };
                 continue;
             }
             if (i + 1 >= args.Length)
@@ -80,6 +96,8 @@ internal sealed record SimOptions
                 case "--stage" when Int(value, out var st) && st >= 1: o = o with { Stage = st }; break;
                 case "--upgrades" when value == "even": o = o with { Upgrades = -1 }; break;
                 case "--content": o = o with { Content = value }; break;
+                case "--record": o = o with { RecordFolder = value }; break;
+                case "--verify": o = o with { VerifyFolder = value }; break;
                 case "--upgrades" when Int(value, out var u) && u >= 0: o = o with { Upgrades = u }; break;
                 default:
                     error = $"unknown option or bad value: {key} {value}";

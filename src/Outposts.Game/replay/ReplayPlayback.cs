@@ -46,4 +46,28 @@ public static class ReplayPlayback
         scene.Attach(go);
         return (game, player);
     }
+
+    /// <summary>
+    /// Plays <paramref name="replay"/> to its end (or to where it parts from the recording) in a scene of
+    /// <paramref name="host"/>, as fast as the machine goes, without drawing; the scene is gone afterwards.
+    /// </summary>
+    public static ReplayPlayer PlayToEnd(HeadlessHost host, AssetLoader assets, Replay replay, GameOptions? options = null)
+    {
+        var scene = host.CreateScene("Replay", ServicesFor(host.Services, replay));
+        try
+        {
+            var (_, player) = Install(scene, assets, replay, options);
+            // Set-up, the recorded time before the match, the match, and a little slack for a late start.
+            var limit = replay.Ticks.Start - replay.Ticks.Level + replay.Ticks.End + 600;
+            for (var i = 0; i < limit && player.State is ReplayPlayer.PlaybackState.Starting or ReplayPlayer.PlaybackState.Playing; i++)
+                scene.Step();
+            return player;
+        }
+        finally
+        {
+            foreach (var root in scene.Roots.ToArray()) scene.Destroy(root);
+            scene.FlushDestroyed();
+            host.Scenes.Remove(scene);
+        }
+    }
 }

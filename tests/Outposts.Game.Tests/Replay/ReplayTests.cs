@@ -52,24 +52,8 @@ public sealed class ReplayTests
     }
 
     /// <summary>Plays <paramref name="replay"/> headless as fast as it goes; the player when it stopped.</summary>
-    internal static ReplayPlayer Play(Game.Replay replay, HeadlessHost? host = null)
-    {
-        host ??= new HeadlessHost(seed: 999);
-        host.Scenes.Clear();
-        var scene = host.CreateScene("Replay", ReplayPlayback.ServicesFor(host.Services, replay));
-        try
-        {
-            var (_, player) = ReplayPlayback.Install(scene, MatchServices.Assets, replay);
-            var limit = replay.Ticks.Start + replay.Ticks.End + 600;
-            for (var i = 0; i < limit && player.State is ReplayPlayer.PlaybackState.Starting or ReplayPlayer.PlaybackState.Playing; i++)
-                host.Step();
-            return player;
-        }
-        finally
-        {
-            Destroy(scene);
-        }
-    }
+    internal static ReplayPlayer Play(Game.Replay replay, HeadlessHost? host = null) =>
+        ReplayPlayback.PlayToEnd(host ?? new HeadlessHost(seed: 999), MatchServices.Assets, replay);
 
     [Fact]
     public void A_recorded_match_plays_back_to_the_same_end_and_the_same_digest()

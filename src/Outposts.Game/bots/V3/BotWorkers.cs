@@ -26,11 +26,23 @@ public sealed class BotWorkers
     /// <summary>All of those waits together.</summary>
     public TimeSpan TotalWait { get; private set; }
 
+    /// <summary>Scorings run, and the longest one's time on its worker.</summary>
+    public int Scorings { get; private set; }
+    public TimeSpan LongestScoring { get; private set; }
+
     internal Task<T> Run<T>(PlayerType owner, Func<T> work) =>
         Task.Factory.StartNew(() =>
         {
             BeforeScoring?.Invoke(owner);
-            return work();
+            var clock = Stopwatch.StartNew();
+            var result = work();
+            var took = clock.Elapsed;
+            lock (_gate)
+            {
+                Scorings++;
+                if (took > LongestScoring) LongestScoring = took;
+            }
+            return result;
         }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Scheduler);
 
     /// <summary>Blocks until <paramref name="work"/> is done, counting the wait.</summary>
