@@ -35,10 +35,8 @@ public enum HookFailurePolicy
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = [];
-    private readonly List<Component?> _updates = [];
-    private readonly List<Component?> _lateUpdates = [];
-    private int _updateHoles;
-    private int _lateUpdateHoles;
+    private readonly SlotList<Component, UpdateSlotIndex> _updates = new();
+    private readonly SlotList<Component, LateUpdateSlotIndex> _lateUpdates = new();
     private readonly List<Component> _startQueue = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
@@ -339,7 +337,7 @@ public sealed class Scene
             RunSystems(FramePhase.Input);
 
             RunStarts();
-            for (var i = 0; i < _updates.Count; i++)
+            for (var i = 0; i < _updates.Length; i++)
             {
                 var c = _updates[i];
                 if (c == null || !c.Started || !c.EnableCalled) continue;
@@ -349,7 +347,7 @@ public sealed class Scene
             Routines.Step();
             RunSystems(FramePhase.Tweens);
 
-            for (var i = 0; i < _lateUpdates.Count; i++)
+            for (var i = 0; i < _lateUpdates.Length; i++)
             {
                 var c = _lateUpdates[i];
                 if (c == null || !c.Started || !c.EnableCalled) continue;
@@ -461,28 +459,21 @@ public sealed class Scene
     {
         // The loops skip holes, so a long list with a few holes waits: compacting touches every component
         // after the first hole, which would cost a pass over all of them in every frame where something dies.
-        if (WorthCompacting(_updateHoles, _updates.Count)) { CompactList(_updates, static (c, i) => c.UpdateSlot = i); _updateHoles = 0; }
-        if (WorthCompacting(_lateUpdateHoles, _lateUpdates.Count)) { CompactList(_lateUpdates, static (c, i) => c.LateUpdateSlot = i); _lateUpdateHoles = 0; }
+        _updates.CompactIfWorthIt();
+        _lateUpdates.CompactIfWorthIt();
         Routines.Compact();
     }
 
-    private static bool WorthCompacting(int holes, int count) => holes > 0 && (holes >= 64 ? holes * 8 >= count : count <= 512);
-
-    private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
+    private struct UpdateSlotIndex : ISlotIndex<Component>
     {
-        var w = 0;
-        for (var r = 0; r < list.Count; r++)
-        {
-            var c = list[r];
-            if (c == null) continue;
-            if (w != r)
-            {
-                list[w] = c;
-                setSlot(c, w);
-            }
-            w++;
-        }
-        list.RemoveRange(w, list.Count - w);
+        public readonly int Get(Component c) => c.UpdateSlot;
+        public readonly void Set(Component c, int slot) => c.UpdateSlot = slot;
+    }
+
+    private struct LateUpdateSlotIndex : ISlotIndex<Component>
+    {
+        public readonly int Get(Component c) => c.LateUpdateSlot;
+        public readonly void Set(Component c, int slot) => c.LateUpdateSlot = slot;
     }
 
     // ---------------------------------------------------------------- hooks
@@ -518,8 +509,8 @@ public sealed class Scene
     {
         c.EnableCalled = true;
         var (update, late) = HookCache.GetOrAdd(c.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
-        if (update) { c.UpdateSlot = _updates.Count; _updates.Add(c); }
-        if (late) { c.LateUpdateSlot = _lateUpdates.Count; _lateUpdates.Add(c); }
+        if (update) _updates.Add(c);
+        if (late) _lateUpdates.Add(c);
         if (!c.Started && !c.QueuedForStart)
         {
             c.QueuedForStart = true;
@@ -530,8 +521,8 @@ public sealed class Scene
 
     private void Unregister(Component c)
     {
-        if (c.UpdateSlot >= 0) { _updates[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles++; }
-        if (c.LateUpdateSlot >= 0) { _lateUpdates[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; _lateUpdateHoles++; }
+        _updates.Remove(c);
+        _lateUpdates.Remove(c);
     }
 
     private static bool Overrides(Type t, string method)

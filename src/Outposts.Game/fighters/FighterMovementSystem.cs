@@ -87,19 +87,25 @@ public sealed class FighterMovementSystem : Component
     [Inject(Optional = true)] private LevelController? _levelController = null;
     private LevelController? _subscribedLevel;
 
-    // Fighters in creation order; a dead one leaves a hole (null here and in _transforms) until a step compacts. The arrays
-    // below run parallel to the list.
-    private readonly List<Fighter?> _fighters = [];
-    private int _holes;
-    private Transform[] _transforms = [];
-    private Vector3[] _destinations = [];
-    private float[] _speeds = [];
-    private float[] _reach = [];
-    private Vector3[] _positions = [];
-    private bool[] _reached = [];
-    private float[] _queryRadius = [];
-    private int[] _queryMasks = [];
-    private PreparedOverlap[] _contacts = [];
+    // Fighters in creation order; a dead one leaves a hole until a step compacts. The columns run parallel to the
+    // list: what the batch reads of each fighter, and what it writes.
+    private readonly SlotList<Fighter, MovementSlotIndex> _fighters = new(64);
+    private readonly SlotColumn<Transform> _transforms;
+    private readonly SlotColumn<Vector3> _destinations;
+    private readonly SlotColumn<float> _speeds;
+    private readonly SlotColumn<float> _reach;
+    private readonly SlotColumn<Vector3> _positions;
+    private readonly SlotColumn<bool> _reached;
+    private readonly SlotColumn<float> _queryRadius;
+    private readonly SlotColumn<int> _queryMasks;
+    private readonly SlotColumn<PreparedOverlap> _contacts;
+
+    private struct MovementSlotIndex : ISlotIndex<Fighter>
+    {
+        public readonly int Get(Fighter f) => f.MovementSlot;
+        public readonly void Set(Fighter f, int slot) => f.MovementSlot = slot;
+    }
+
     // The distinct parents of the listed fighters (the level's containers), cleaned before each batch.
     private readonly List<Transform> _parents = [];
 
@@ -112,6 +118,16 @@ public sealed class FighterMovementSystem : Component
 
     public FighterMovementSystem()
     {
+        _transforms = _fighters.AddColumn<Transform>();
+        _destinations = _fighters.AddColumn<Vector3>();
+        _speeds = _fighters.AddColumn<float>();
+        _reach = _fighters.AddColumn<float>();
+        // Written for every slot by each step's batches, after it compacts.
+        _positions = _fighters.AddScratchColumn<Vector3>();
+        _reached = _fighters.AddScratchColumn<bool>();
+        _queryRadius = _fighters.AddColumn<float>();
+        _queryMasks = _fighters.AddColumn<int>();
+        _contacts = _fighters.AddScratchColumn<PreparedOverlap>();
         _onCreated = OnFighterCreated;
         _onDied = OnFighterDied;
         _onLevelChanged = _ => ClearFighters();
@@ -119,10 +135,10 @@ public sealed class FighterMovementSystem : Component
     }
 
     /// <summary>Fighters in play in this scene.</summary>
-    public int Count => _fighters.Count - _holes;
+    public int Count => _fighters.Count;
 
     /// <summary>The fighters in play in creation order, with a null for each that died since the last compaction.</summary>
-    internal IReadOnlyList<Fighter?> Listed => _fighters;
+    internal ReadOnlySpan<Fighter?> Listed => _fighters.AsSpan();
 
     protected override void Awake()
     {
@@ -160,45 +176,31 @@ public sealed class FighterMovementSystem : Component
     /// <summary>Forgets every fighter: the pool takes a replaced level's fighters back without death events.</summary>
     public void ClearFighters()
     {
-        foreach (var f in _fighters)
-            if (f != null) f.MovementSlot = -1;
         _fighters.Clear();
-        Array.Clear(_transforms);
         _parents.Clear();
-        _holes = 0;
     }
 
     private void OnFighterCreated(Fighter f)
     {
-        var slot = f.MovementSlot;
-        if (slot < 0 || slot >= _fighters.Count || _fighters[slot] != f)
-        {
-            slot = _fighters.Count;
-            f.MovementSlot = slot;
-            _fighters.Add(f);
-            EnsureCapacity(slot + 1);
-        }
         // A fighter initialised again while in play keeps its place and takes its new lane.
+        var slot = _fighters.Add(f);
         var t = f.Transform;
-        _transforms[slot] = t;
+        _transforms.Items[slot] = t;
         var parent = t.Parent;
         if (parent != null && !_parents.Contains(parent)) _parents.Add(parent);
-        _speeds[slot] = f.Speed;
-        _reach[slot] = f.ReachSquared;
-        _destinations[slot] = f.GetWaypoint();
-        _queryRadius[slot] = f.Radius;
-        _queryMasks[slot] = f.QueryMask;
-        _contacts[slot] = default;
+        _speeds.Items[slot] = f.Speed;
+        _reach.Items[slot] = f.ReachSquared;
+        _destinations.Items[slot] = f.GetWaypoint();
+        _queryRadius.Items[slot] = f.Radius;
+        _queryMasks.Items[slot] = f.QueryMask;
+        _contacts.Items[slot] = default;
     }
 
     private void OnFighterDied(Fighter f)
     {
         var slot = f.MovementSlot;
-        if (slot < 0 || slot >= _fighters.Count || _fighters[slot] != f) return;
-        _fighters[slot] = null;
-        _transforms[slot] = null!;
-        f.MovementSlot = -1;
-        _holes++;
+        if (!_fighters.Remove(f)) return;
+        _transforms.Items[slot] = null!;
     }
 
     protected override void Update() => Step(Time.DeltaTime);
@@ -209,18 +211,19 @@ public sealed class FighterMovementSystem : Component
     /// </summary>
     public void Step(float deltaTime)
     {
-        Compact();
-        var n = _fighters.Count;
+        // Holes cost the batch almost nothing (a null transform); compacting waits until they add up.
+        _fighters.CompactIfWorthIt();
+        var n = _fighters.Length;
         var job = new MovingJob
         {
-            Destinations = _destinations,
+            Destinations = _destinations.Items,
             RotationSpeed = ROTATION_SPEED,
-            LinearSpeeds = _speeds,
+            LinearSpeeds = _speeds.Items,
             DeltaTime = deltaTime,
-            Transforms = _transforms,
-            Reach = _reach,
-            Positions = _positions,
-            Reached = _reached,
+            Transforms = _transforms.Items,
+            Reach = _reach.Items,
+            Positions = _positions.Items,
+            Reached = _reached.Items,
         };
         PrepareParents();
         BatchJobs.Run(in job, n, BATCH_SIZE);
@@ -231,24 +234,25 @@ public sealed class FighterMovementSystem : Component
             physics.SyncTransforms();
             var contacts = new ContactJob
             {
-                Physics = physics,
-                Transforms = _transforms,
-                Positions = _positions,
-                Radius = _queryRadius,
-                Masks = _queryMasks,
-                Contacts = _contacts,
+                Physics = physics, Transforms = _transforms.Items, Positions = _positions.Items, Radius = _queryRadius.Items,
+                Masks = _queryMasks.Items, Contacts = _contacts.Items,
             };
             BatchJobs.Run(in contacts, n, BATCH_SIZE);
         }
 
-        // Only a fighter within reach of its waypoint has anything to do; new fighters join after the batch.
+        // Only a fighter within reach of its waypoint has anything to do; new fighters join after the batch. A
+        // fighter created meanwhile may grow the columns: the arrays read here keep this frame's values, and
+        // writes go to the current ones.
+        var reached = _reached.Items;
+        var positions = _positions.Items;
+        var prepared = _contacts.Items;
         for (var i = 0; i < n; i++)
         {
-            if (!_reached[i]) continue;
+            if (!reached[i]) continue;
             var f = _fighters[i];
             if (f == null) continue;
-            f.CheckDestination(_positions[i]);
-            if (f.MovementSlot == i) _destinations[i] = f.GetWaypoint();
+            f.CheckDestination(positions[i]);
+            if (f.MovementSlot == i) _destinations.Items[i] = f.GetWaypoint();
         }
 
         // Contacts. Most fighters touch nobody: when the prepared answer is a miss that still stands, the
@@ -257,9 +261,9 @@ public sealed class FighterMovementSystem : Component
         var world = Scene.Physics;
         for (var i = 0; i < n; i++)
         {
-            if (world.IsStandingMiss(in _contacts[i])) continue;
+            if (world.IsStandingMiss(in prepared[i])) continue;
             var f = _fighters[i];
-            if (f != null && f.MovementSlot == i) f.CheckContact(_positions[i], in _contacts[i]);
+            if (f != null && f.MovementSlot == i) f.CheckContact(positions[i], in prepared[i]);
         }
     }
 
@@ -272,48 +276,5 @@ public sealed class FighterMovementSystem : Component
             if (parent.GameObject.IsDestroyed) _parents.RemoveAt(i);
             else _ = parent.LocalToWorld;
         }
-    }
-
-    private void Compact()
-    {
-        // Holes cost the batch almost nothing; compacting moves every fighter after the first hole, so it waits
-        // until they are a good share of the list.
-        if (_holes == 0 || (_holes < 64 ? _fighters.Count > 512 : _holes * 8 < _fighters.Count)) return;
-        var w = 0;
-        for (var r = 0; r < _fighters.Count; r++)
-        {
-            var f = _fighters[r];
-            if (f == null) continue;
-            if (w != r)
-            {
-                _fighters[w] = f;
-                _transforms[w] = _transforms[r];
-                _destinations[w] = _destinations[r];
-                _speeds[w] = _speeds[r];
-                _reach[w] = _reach[r];
-                _queryRadius[w] = _queryRadius[r];
-                _queryMasks[w] = _queryMasks[r];
-                f.MovementSlot = w;
-            }
-            w++;
-        }
-        _fighters.RemoveRange(w, _fighters.Count - w);
-        Array.Clear(_transforms, w, _transforms.Length - w);
-        _holes = 0;
-    }
-
-    private void EnsureCapacity(int n)
-    {
-        if (_transforms.Length >= n) return;
-        var size = Math.Max(n, Math.Max(64, _transforms.Length * 2));
-        Array.Resize(ref _transforms, size);
-        Array.Resize(ref _destinations, size);
-        Array.Resize(ref _speeds, size);
-        Array.Resize(ref _reach, size);
-        Array.Resize(ref _queryRadius, size);
-        Array.Resize(ref _queryMasks, size);
-        Array.Resize(ref _contacts, size);
-        _positions = new Vector3[size];
-        _reached = new bool[size];
     }
 }

@@ -33,20 +33,17 @@ public static class StateHash
             h.Add(b.Population != null ? b.Population.CurrentPopulation : 0);
         }
 
-        var fighters = movement?.Listed;
+        var fighters = movement != null ? movement.Listed : default;
         var live = 0;
-        if (fighters != null)
+        for (var i = 0; i < fighters.Length; i++)
         {
-            for (var i = 0; i < fighters.Count; i++)
-            {
-                var f = fighters[i];
-                if (f == null) continue;
-                live++;
-                var p = f.Transform.Position;
-                h.Add((int)f.Owner);
-                h.Add(Quantise(p.X));
-                h.Add(Quantise(p.Y));
-            }
+            var f = fighters[i];
+            if (f == null) continue;
+            live++;
+            var p = f.Transform.Position;
+            h.Add((int)f.Owner);
+            h.Add(Quantise(p.X));
+            h.Add(Quantise(p.Y));
         }
         h.Add(live);
 
