@@ -37,6 +37,13 @@ public abstract class Collider : Component
     internal abstract void GetShape(out ColliderShape shape);
 }
 
+/// <summary>A collider's slot in its scene's <see cref="PhysicsWorld"/>.</summary>
+internal struct ColliderSlotIndex : ISlotIndex<Collider>
+{
+    public readonly int Get(Collider c) => c.WorldSlot;
+    public readonly void Set(Collider c, int slot) => c.WorldSlot = slot;
+}
+
 public sealed class CircleCollider : Collider
 {
     /// <summary>Radius in local units (scaled by the larger of the object's x and y scale).</summary>
