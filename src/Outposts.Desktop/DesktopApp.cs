@@ -164,6 +164,12 @@ public static class DesktopApp
                 Log.Error(nameof(DesktopApp), "No display to open the window on (DISPLAY is not set; try xvfb-run)");
                 return 1;
             }
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
+                !DisplayProbe.CanOpen(Environment.GetEnvironmentVariable("DISPLAY")!, out var why))
+            {
+                Log.Error(nameof(DesktopApp), $"No display to open the window on ({why})");
+                return 1;
+            }
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
             if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
             // Opened hidden: the screen's size is known only once the window exists, and the window is sized and

@@ -22,13 +22,32 @@ public sealed class SignalWindowTests : IDisposable
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
                      $"echo $$ > '{pidFile}'; exec dotnet '{WindowFixture.DesktopDll}' --size 540x960 --data-dir '{data}'" })
             info.ArgumentList.Add(a);
-        using var run = System.Diagnostics.Process.Start(info)!;
+        System.Diagnostics.Process run;
         var output = new System.Text.StringBuilder();
         var firstFrame = new TaskCompletionSource();
-        run.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); if (e.Data?.Contains("First frame drawn") == true) firstFrame.TrySetResult(); };
-        run.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); if (e.Data?.Contains("First frame drawn") == true) firstFrame.TrySetResult(); };
-        run.BeginErrorReadLine();
-        run.BeginOutputReadLine();
+        for (var attempt = 1; ; attempt++)
+        {
+            run = System.Diagnostics.Process.Start(info)!;
+            output.Clear();
+            firstFrame = new TaskCompletionSource();
+            var started = firstFrame;
+            void Line(string? text)
+            {
+                lock (output) output.AppendLine(text);
+                if (text?.Contains("First frame drawn") == true) started.TrySetResult();
+            }
+            run.ErrorDataReceived += (_, e) => Line(e.Data);
+            run.OutputDataReceived += (_, e) => Line(e.Data);
+            run.BeginErrorReadLine();
+            run.BeginOutputReadLine();
+            // xvfb-run -a can lose the race for a display number to a parallel run: the game then refuses at once.
+            if (Task.WaitAny(firstFrame.Task, run.WaitForExitAsync()) == 0 || attempt == 4) break;
+            string sofar;
+            lock (output) sofar = output.ToString();
+            if (!WindowFixture.LostDisplay(run.ExitCode, sofar)) break;
+            run.Dispose();
+        }
+        using var _ = run;
         try
         {
             Assert.True(firstFrame.Task.Wait(60_000), $"the game did not start: {output}");

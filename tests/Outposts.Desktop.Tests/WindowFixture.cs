@@ -152,7 +152,7 @@ public sealed class WindowFixture : IDisposable
     public WindowRun Get(string name) => _runs[name].GetAwaiter().GetResult();
 
     public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true, int timeoutMs = 60_000,
-        string? program = null)
+        string? program = null, string? deadDisplay = null)
     {
         var shot = Path.Combine(Dir, name + ".png");
         if (File.Exists(shot)) File.Delete(shot);
@@ -167,26 +167,38 @@ public sealed class WindowFixture : IDisposable
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (deadDisplay != null) psi.Environment["DISPLAY"] = deadDisplay;
         }
         psi.ArgumentList.Add(program ?? DesktopDll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
         if (screenshot) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot); }
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (Exception e)
+        for (var attempt = 1; ; attempt++)
         {
-            throw new InvalidOperationException("xvfb-run is needed for the window tests (bash .ci/run installs it)", e);
+            Process p;
+            try { p = Process.Start(psi)!; }
+            catch (Exception e)
+            {
+                throw new InvalidOperationException("xvfb-run is needed for the window tests (bash .ci/run installs it)", e);
+            }
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutMs))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"window run '{name}' did not finish");
+            }
+            var output = stdout.Result + stderr.Result;
+            // Many xvfb-run -a starting at once (parallel tests, other checkouts) can race for a display number: the
+            // program then refuses, or the window library fails to open the display, before anything runs; try again.
+            if (display && attempt < 4 && LostDisplay(p.ExitCode, output)) continue;
+            return new WindowRun(p.ExitCode, output, screenshot && File.Exists(shot) ? new Screenshot(shot) : null);
         }
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"window run '{name}' did not finish");
-        }
-        var output = stdout.Result + stderr.Result;
-        return new WindowRun(p.ExitCode, output, screenshot && File.Exists(shot) ? new Screenshot(shot) : null);
     }
+
+    /// <summary>A run that never had a display (see <see cref="RunWindow"/>), as opposed to one that failed.</summary>
+    public static bool LostDisplay(int exitCode, string output) =>
+        exitCode != 0 && (output.Contains("No display to open the window on", StringComparison.Ordinal) ||
+                          output.Contains("X11: Failed to open display", StringComparison.Ordinal));
 
     public void Dispose()
     {

@@ -256,12 +256,15 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         Assert.Contains("[DesktopApp] Running 'showcase' with seed 7", log);
     }
 
-    [Fact]
-    public void Without_a_display_the_program_says_so_and_fails()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":987", "the X display ':987' does not take a connection")] // a stale DISPLAY crashed the window library
+    public void Without_a_display_the_program_says_so_and_fails(string? display, string why)
     {
-        var result = WindowFixture.RunWindow("nodisplay", "--demo --frames 1 --data-dir " + Path.Combine(WindowFixture.Dir, "data-nodisplay"), screenshot: false, display: false);
-        Assert.Equal(1, result.ExitCode);
-        Assert.Contains("[DesktopApp] No display to open the window on", result.Output);
+        var result = WindowFixture.RunWindow("nodisplay" + display?.Trim(':'), "--demo --frames 1 --data-dir " + Path.Combine(WindowFixture.Dir, "data-nodisplay"),
+            screenshot: false, display: false, deadDisplay: display);
+        Assert.True(result.ExitCode == 1, result.Output);
+        Assert.Contains($"[DesktopApp] No display to open the window on ({why}", result.Output);
     }
 
     [Theory]
