@@ -136,7 +136,7 @@ public sealed class FilePreferences : MemoryPreferences, ISceneSystem, IDisposab
             if (!_failureLogged) Log.Error(Source, $"Could not write {FilePath}: {e.Message}; the previous file is kept and the write is tried again");
             _failureLogged = true;
             if (!_failureNoticed)
-                _notices?.Post($"Your progress cannot be saved right now ({e.Message}). The last save is kept and the game keeps trying.");
+                _notices?.Post($"Your progress cannot be saved right now ({e.Message.TrimEnd('.')}). The last save is kept and the game keeps trying.");
             _failureNoticed = true;
             try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             return false;
@@ -213,8 +213,8 @@ public sealed class FilePreferences : MemoryPreferences, ISceneSystem, IDisposab
         {
             // The player's progress is in there: starting from defaults is fine, writing over it is not.
             Log.Error(Source, $"Could not read {FilePath}: {e.Message}; starting from defaults");
-            StopSaving($"the file could not be read ({e.Message})",
-                $"Your saved progress could not be read ({e.Message}). Nothing is saved until the game is started again, so it is not lost.");
+            StopSaving($"the file could not be read ({e.Message.TrimEnd('.')})",
+                $"Your saved progress could not be read ({e.Message.TrimEnd('.')}). Nothing is saved until the game is started again, so it is not lost.");
             return;
         }
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
