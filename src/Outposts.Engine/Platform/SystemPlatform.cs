@@ -14,7 +14,8 @@ public sealed class SystemPlatform : IPlatform, IDisposable
 {
     private const string Source = nameof(SystemPlatform);
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
-    private readonly HttpClient _http;
+    // Made at the first request: the HTTP stack costs a few megabytes of memory that most runs never use.
+    private readonly Lazy<HttpClient> _http;
     private readonly Action? _quit;
     private readonly Func<ProcessStartInfo, bool> _launch;
 
@@ -29,9 +30,13 @@ public sealed class SystemPlatform : IPlatform, IDisposable
         _quit = quit;
         AppId = appId;
         AppVersion = VersionOf(versionSource ?? Assembly.GetEntryAssembly() ?? typeof(SystemPlatform).Assembly);
-        _http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
-        // Each request has its own time-out.
-        _http.Timeout = Timeout.InfiniteTimeSpan;
+        _http = new Lazy<HttpClient>(() =>
+        {
+            var http = handler != null ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
+            // Each request has its own time-out.
+            http.Timeout = Timeout.InfiniteTimeSpan;
+            return http;
+        });
         _launch = launcher ?? StartProcess;
     }
 
@@ -112,7 +117,7 @@ public sealed class SystemPlatform : IPlatform, IDisposable
                 foreach (var (name, value) in headers)
                     if (!request.Headers.TryAddWithoutValidation(name, value))
                         Log.Warning(Source, $"Header '{name}' cannot be sent with a GET request; left out");
-            using var response = _http.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            using var response = _http.Value.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
             var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
@@ -130,5 +135,8 @@ public sealed class SystemPlatform : IPlatform, IDisposable
         }
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_http.IsValueCreated) _http.Value.Dispose();
+    }
 }

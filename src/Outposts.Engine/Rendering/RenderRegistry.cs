@@ -1,5 +1,12 @@
 namespace Outposts.Engine;
 
+/// <summary>Told of every renderer that joins or leaves a scene's registry (the desktop keeps its draw order with it).</summary>
+public interface IRenderObserver
+{
+    void Joined(Renderer renderer);
+    void Left(Renderer renderer);
+}
+
 /// <summary>The active renderers and cameras of a scene, kept as flat lists so the desktop never walks the tree.</summary>
 public sealed class RenderRegistry
 {
@@ -11,6 +18,22 @@ public sealed class RenderRegistry
 
     /// <summary>Bumped whenever a renderer joins or leaves.</summary>
     public int Version { get; private set; }
+
+    private IRenderObserver? _observer;
+
+    /// <summary>
+    /// The one observer of joins and leaves; setting it tells it of every renderer already here. Headless hosts
+    /// have none, so keeping count costs them nothing.
+    /// </summary>
+    public IRenderObserver? Observer
+    {
+        get => _observer;
+        set
+        {
+            _observer = value;
+            if (value != null) for (var i = 0; i < _renderers.Count; i++) value.Joined(_renderers[i]);
+        }
+    }
 
     public Camera? MainCamera
     {
@@ -27,6 +50,7 @@ public sealed class RenderRegistry
         r.RegistrySlot = _renderers.Count;
         _renderers.Add(r);
         Version++;
+        _observer?.Joined(r);
     }
 
     internal void Remove(Renderer r)
@@ -39,6 +63,7 @@ public sealed class RenderRegistry
         _renderers.RemoveAt(_renderers.Count - 1);
         r.RegistrySlot = -1;
         Version++;
+        _observer?.Left(r);
     }
 
     internal void AddCamera(Camera c)

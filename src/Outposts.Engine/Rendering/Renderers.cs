@@ -14,6 +14,10 @@ public abstract class Renderer : Component
     public bool TurnsWithView;
     internal int RegistrySlot = -1;
 
+    /// <summary>Bookkeeping of whoever draws the scene (its place in the drawer's order); not configuration.</summary>
+    public object? DrawGroup { get; set; }
+    public int DrawSlot { get; set; } = -1;
+
     protected internal override void OnEnable() => Scene.Renderers.Add(this);
     protected internal override void OnDisable() => Scene.Renderers.Remove(this);
 }
