@@ -42,6 +42,15 @@ public static class DesktopApp
         return new Session(options, entry).Run();
     }
 
+    /// <summary>The flags the window opens with (the drawing benchmark opens its yardstick window with the same).</summary>
+    public static ConfigFlags WindowFlags(bool msaa, bool vsync)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        return flags;
+    }
+
     /// <summary>The entry point to run: a demo when asked for, else the game.</summary>
     public static IGameEntry? CreateEntry(DesktopOptions options)
     {
@@ -79,13 +88,15 @@ public static class DesktopApp
         private FilePreferences? _prefs;
         private DataFolderLock? _lock;
         private TextPainter _painter = null!;
-        private WorldRenderer _renderer = null!;
+        private WorldRenderer? _renderer;
         private UIRenderer _uiRenderer = null!;
         private DesktopInput _input = null!;
         private ScreenInfo _screen = null!;
         private Viewport _viewport;
         private string _windowFile = "";
         private WindowState? _normalWindow;
+        private MsaaMode _msaaSetting;
+        private string? _glRenderer;
         private int _frame;
         private int _exitCode;
         private bool _f11Before;
@@ -170,21 +181,23 @@ public static class DesktopApp
                 Log.Error(nameof(DesktopApp), $"No display to open the window on ({why})");
                 return 1;
             }
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-            if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
-            // Opened hidden: the screen's size is known only once the window exists, and the window is sized and
-            // placed for it before it shows.
-            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
             _windowFile = Path.Combine(_dataDir, WindowState.FileName);
             var remembered = WindowState.Load(_windowFile);
             var guess = WindowState.Choose(options.Width, options.Height, remembered, default);
-            Raylib.InitWindow(guess.Width, guess.Height, Title);
-            _startup.Mark("window");
-            if (!Raylib.IsWindowReady())
+            var msaaMode = options.Msaa ?? remembered?.Msaa ?? MsaaMode.Auto;
+            var msaa = GraphicsInfo.WantsMsaa(msaaMode, remembered?.Renderer);
+            if (!OpenWindow(guess, msaa)) return 1;
+            // Only now can the driver say whether it is a software one; reopen when that changes the answer.
+            _glRenderer = GraphicsInfo.RendererName();
+            if (GraphicsInfo.WantsMsaa(msaaMode, _glRenderer) != msaa && _glRenderer != null)
             {
-                Log.Error(nameof(DesktopApp), "The window could not be opened (no display?)");
-                return 1;
+                Raylib.CloseWindow();
+                msaa = !msaa;
+                if (!OpenWindow(guess, msaa)) return 1;
             }
+            _msaaSetting = remembered?.Msaa ?? MsaaMode.Auto;
+            Log.Info(nameof(DesktopApp), $"Graphics: {_glRenderer ?? "renderer unknown"}; multisampling {(msaa ? "4x" : "off")} ({msaaMode.ToString().ToLowerInvariant()})");
+            _startup.Mark("window");
             _windowOpen = true;
             Raylib.SetWindowMinSize(WindowState.MinSide, WindowState.MinSide);
             PlaceWindow(WindowState.Choose(options.Width, options.Height, remembered, CurrentMonitor()));
@@ -198,11 +211,16 @@ public static class DesktopApp
             _fonts = new FontSet(fontSources.Result);
             _startup.Mark("fonts");
             var pixels = art.Result;
+            // Start-up's garbage so far goes before the sprites' textures add to the peak.
+            StartupMemory.Release();
             _startup.Mark($"art wait (drawn in {artTime:F0} ms on workers)");
             _sprites = new SpriteArt(pixels);
+            // The textures have them now; the finished task still holds the array, so let go of its pictures.
+            Array.Clear(pixels);
+            StartupMemory.Release();
             _startup.Mark("art upload");
             _painter = new TextPainter(_fonts);
-            _renderer = new WorldRenderer(_sprites, _fonts, _painter);
+            _renderer = new WorldRenderer(_sprites, _fonts, _painter) { Batched = !options.ImmediateDrawing };
             _uiRenderer = new UIRenderer(_sprites, _painter);
             _input = new DesktopInput(script);
             _screen = new ScreenInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -224,6 +242,19 @@ public static class DesktopApp
             _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _last = _clock.Elapsed.TotalSeconds;
             return null;
+        }
+
+        /// <summary>
+        /// Opens the window hidden (the screen's size is known only once a window exists, and it is sized and placed
+        /// for it before it shows); false with a log line when it cannot.
+        /// </summary>
+        private bool OpenWindow(WindowState size, bool msaa)
+        {
+            Raylib.SetConfigFlags(WindowFlags(msaa, vsync: !options.NoVsync) | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(size.Width, size.Height, Title);
+            if (Raylib.IsWindowReady()) return true;
+            Log.Error(nameof(DesktopApp), "The window could not be opened (no display?)");
+            return false;
         }
 
         private static MonitorArea CurrentMonitor()
@@ -260,7 +291,13 @@ public static class DesktopApp
         private void SaveWindow()
         {
             if (_normalWindow == null) return;
-            var state = _normalWindow with { FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Maximized = Raylib.IsWindowMaximized() };
+            var state = _normalWindow with
+            {
+                FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
+                Maximized = Raylib.IsWindowMaximized(),
+                Msaa = _msaaSetting, // what the file said: --msaa is for one run
+                Renderer = _glRenderer,
+            };
             state.Save(_windowFile);
         }
 
@@ -311,7 +348,7 @@ public static class DesktopApp
             scenes = entry.Scenes;
             for (var s = 0; s < scenes.Count; s++)
             {
-                _renderer.Draw(scenes[s], _viewport, clearBackground: s == 0);
+                _renderer!.Draw(scenes[s], _viewport, clearBackground: s == 0);
                 if (scenes[s].Services.Resolve<UISystem>() is { } ui) _uiRenderer.Draw(ui, _viewport);
             }
             Raylib.EndScissorMode();
@@ -332,7 +369,8 @@ public static class DesktopApp
             if (options.Stats)
             {
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
-                _stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, _renderer.LastItemCount, allocated - _allocatedBefore);
+                _stats.Add(afterTicks - frameStart, afterDraw - afterTicks, afterSwap - frameStart, _renderer!.LastItemCount, allocated - _allocatedBefore,
+                    _renderer.LastOrderMilliseconds, _renderer.LastEmitMilliseconds);
                 _allocatedBefore = allocated;
             }
             return !lastFrame;
@@ -349,6 +387,7 @@ public static class DesktopApp
             // Only once everything is written may another copy take the folder.
             Step("lock", () => _lock?.Dispose());
             Step("audio", () => _audio?.Dispose());
+            Step("renderer", () => _renderer?.Dispose());
             Step("art", () => _sprites?.Dispose());
             Step("fonts", () => _fonts?.Dispose());
             if (_windowOpen)
@@ -441,15 +480,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
 /// <summary>Frame-time figures of a run (--stats).</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _tick = [], _draw = [], _frame = [], _bytes = [];
+    private readonly List<double> _tick = [], _draw = [], _frame = [], _bytes = [], _order = [], _emit = [];
     private int _items;
 
-    public void Add(double tick, double draw, double frame, int items, long allocatedBytes)
+    /// <param name="orderMilliseconds">Bringing the draw order up to date (see <see cref="WorldRenderer.LastOrderMilliseconds"/>).</param>
+    /// <param name="emitMilliseconds">Writing the large buckets' vertices (see <see cref="WorldRenderer.LastEmitMilliseconds"/>).</param>
+    public void Add(double tick, double draw, double frame, int items, long allocatedBytes, double orderMilliseconds = 0, double emitMilliseconds = 0)
     {
+        _emit.Add(emitMilliseconds / 1000);
         _tick.Add(tick);
         _draw.Add(draw);
         _frame.Add(frame);
         _bytes.Add(allocatedBytes);
+        _order.Add(orderMilliseconds / 1000);
         _items = items;
     }
 
@@ -466,7 +509,20 @@ public sealed class FrameStats
             foreach (var x in sorted) sum += x;
             return $"mean {sum / sorted.Count * scale:F2} {unit}, median {sorted[sorted.Count / 2] * scale:F2} {unit}, p95 {sorted[(int)(sorted.Count * 0.95)] * scale:F2} {unit}";
         }
-        return $"frames {frames}, renderers drawn {_items}\n  ticks: {Ms(_tick)}\n  draw:  {Ms(_draw)}\n  frame: {Ms(_frame)}\n" +
-               $"  allocated on the main thread: {Ms(_bytes, 1, "bytes")}";
+        return $"frames {frames}, renderers drawn {_items}\n  ticks: {Ms(_tick)}\n  draw:  {Ms(_draw)}\n  order: {Ms(_order)}\n  emit:  {Ms(_emit)}\n" +
+               $"  frame: {Ms(_frame)}\n  allocated on the main thread: {Ms(_bytes, 1, "bytes")}\n  peak memory: {PeakMemoryMiB():F1} MiB";
+    }
+
+    /// <summary>The process's peak resident memory so far (VmHWM), in MiB; 0 where the system does not say.</summary>
+    public static double PeakMemoryMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
     }
 }

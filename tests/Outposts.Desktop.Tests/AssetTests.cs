@@ -121,6 +121,37 @@ public sealed class SpriteCanvasTests
     }
 
     [Fact]
+    public unsafe void A_font_atlas_keeps_its_white_and_averages_its_alpha_down_to_one_texel()
+    {
+        // 4×2 gray-and-alpha: alpha 255 on the left half, 0 on the right.
+        byte[] level0 = [255, 255, 255, 255, 255, 0, 255, 0, 255, 255, 255, 255, 255, 0, 255, 0];
+        byte* data;
+        fixed (byte* p = level0) data = FontSet.AlphaMipmaps(p, 4, 2, out var levels);
+        try
+        {
+            var all = new ReadOnlySpan<byte>(data, (8 + 2 + 1) * 2).ToArray();
+            Assert.Equal(level0, all[..16]);
+            Assert.Equal(new byte[] { 255, 255, 255, 0 }, all[16..20]); // 2×1
+            Assert.Equal(new byte[] { 255, 128 }, all[20..22]); // 1×1: half covered, still white
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+        }
+    }
+
+    [Fact]
+    public void A_canvas_gives_its_memory_back_and_refuses_use_afterwards()
+    {
+        var c = new SpriteCanvas(16, 16);
+        c.Fill(Shapes.Box(0, 0, 1, 1), Color.White);
+        c.Dispose();
+        c.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => c.GetPixel(0, 0));
+        Assert.Throws<ObjectDisposedException>(() => c.Fill(Shapes.Box(0, 0, 1, 1), Color.White));
+    }
+
+    [Fact]
     public void Shapes_are_covered_inside_clear_outside_and_soft_on_the_edge()
     {
         var c = new SpriteCanvas(64, 64);

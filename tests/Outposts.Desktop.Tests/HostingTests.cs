@@ -65,8 +65,13 @@ public sealed class DesktopOptionsTests
         Assert.Equal("f.ttf", o.FontPath);
         Assert.True(DesktopOptions.TryParse(["--screenshot-at", "3:a.png", "--screenshot-at", "10:b:c.png"], out o));
         Assert.Equal([(3, "a.png"), (10, "b:c.png")], o.ScreenshotsAt);
-        Assert.True(DesktopOptions.TryParse(["--size", "160x90"], out o));
+        Assert.True(DesktopOptions.TryParse(["--size", "160x90", "--msaa", "on", "--draw", "immediate"], out o));
         Assert.Equal((160, 90), (o.Width, o.Height));
+        Assert.Equal(MsaaMode.On, o.Msaa);
+        Assert.True(o.ImmediateDrawing);
+        Assert.True(DesktopOptions.TryParse([], out o));
+        Assert.Null(o.Msaa);
+        Assert.False(o.ImmediateDrawing);
         Assert.True(DesktopOptions.TryParse(["--ads", "none"], out o));
         Assert.Equal(Nolt.DesktopAds.None, o.Ads);
         Assert.True(DesktopOptions.TryParse(["--ads", "fail"], out o));
@@ -89,6 +94,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames", "0", "at least 1")]
     [InlineData("--size", "80x100", "WIDTHxHEIGHT")]
     [InlineData("--size", "100x89", "WIDTHxHEIGHT")]
+    [InlineData("--msaa", "8x", "auto, on or off")]
+    [InlineData("--msaa", "7", "auto, on or off")]
+    [InlineData("--draw", "fast", "batched or immediate")]
     [InlineData("--size", "wide", "WIDTHxHEIGHT")]
     [InlineData("--screenshot", "--frames", "needs a value")]
     [InlineData("--what", "1", "Unknown option '--what'")]
@@ -192,6 +200,25 @@ public sealed class WindowStateTests
         Assert.Equal((240, 135), WindowState.Default(Full).CentredOn(Full));
     }
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    public void Multisampling_is_on_by_default_unless_the_renderer_is_a_software_one(string renderer, bool software)
+    {
+        Assert.Equal(software, GraphicsInfo.IsSoftware(renderer));
+        Assert.Equal(!software, GraphicsInfo.WantsMsaa(MsaaMode.Auto, renderer));
+        Assert.True(GraphicsInfo.WantsMsaa(MsaaMode.On, renderer));
+        Assert.False(GraphicsInfo.WantsMsaa(MsaaMode.Off, renderer));
+        // Before any renderer is known, auto opens without it (a software renderer is the costly mistake).
+        Assert.False(GraphicsInfo.WantsMsaa(MsaaMode.Auto, null));
+    }
+
     [Fact]
     public void The_state_survives_a_round_trip_and_a_broken_file_gives_the_default_with_one_log_line()
     {
@@ -201,12 +228,17 @@ public sealed class WindowStateTests
         {
             var path = Path.Combine(dir, WindowState.FileName);
             Assert.Null(WindowState.Load(path));
-            var state = new WindowState(1300, 700, -20, 40, FullScreen: true);
+            var state = new WindowState(1300, 700, -20, 40, FullScreen: true) { Msaa = MsaaMode.Off, Renderer = "llvmpipe" };
             Assert.True(state.Save(path));
             Assert.Equal(state, WindowState.Load(path));
             Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
+            // Written by hand, the setting may be any case; without it, auto.
+            File.WriteAllText(path, "{ \"width\": 800, \"height\": 600, \"msaa\": \"ON\" }");
+            Assert.Equal(MsaaMode.On, WindowState.Load(path)!.Msaa);
+            File.WriteAllText(path, "{ \"width\": 800, \"height\": 600 }");
+            Assert.Equal(MsaaMode.Auto, WindowState.Load(path)!.Msaa);
 
-            foreach (var broken in new[] { "{ \"width\": 1300", "{ \"width\": 10, \"height\": 700 }", "[]" })
+            foreach (var broken in new[] { "{ \"width\": 1300", "{ \"width\": 10, \"height\": 700 }", "[]", "{ \"width\": 800, \"height\": 600, \"msaa\": \"max\" }" })
             {
                 File.WriteAllText(path, broken);
                 using var log = Log.Capture();

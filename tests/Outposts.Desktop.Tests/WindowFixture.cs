@@ -29,6 +29,23 @@ public sealed class Screenshot
         return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
     }
 
+    /// <summary>Share of pixels (0–1) whose largest channel difference from <paramref name="other"/> exceeds <paramref name="tolerance"/>, and the mean difference per channel.</summary>
+    public (double share, double mean) Difference(Screenshot other, int tolerance)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        long off = 0, sum = 0;
+        for (var i = 0; i < _rgba.Length; i += 4)
+        {
+            var dr = Math.Abs(_rgba[i] - other._rgba[i]);
+            var dg = Math.Abs(_rgba[i + 1] - other._rgba[i + 1]);
+            var db = Math.Abs(_rgba[i + 2] - other._rgba[i + 2]);
+            sum += dr + dg + db;
+            if (Math.Max(dr, Math.Max(dg, db)) > tolerance) off++;
+        }
+        var pixels = _rgba.Length / 4;
+        return ((double)off / pixels, (double)sum / (pixels * 3));
+    }
+
     /// <summary>How many pixels of a rectangle satisfy <paramref name="test"/>.</summary>
     public int Count(int x0, int y0, int x1, int y1, Func<(int r, int g, int b), bool> test)
     {
@@ -124,6 +141,13 @@ public sealed class WindowFixture : IDisposable
         Start("first", "--demo probe --frames 1 --fixed-step --seed 1 --size 540x960" + data + "-first");
         Start("builtin", "--demo probe --frames 2 --fixed-step --size 540x960 --font builtin" + data + "-builtin");
         Start("showcase", "--demo showcase --frames 20 --fixed-step --seed 7 --size 540x960 --demo-fighters 400" + data);
+        // The batched renderer against the immediate one it replaced, upright and turned.
+        const string crowd = "--demo showcase --frames 30 --fixed-step --seed 7 --demo-fighters 3000";
+        Start("batched", crowd + " --size 540x960" + data + "-batched");
+        Start("immediate", crowd + " --size 540x960 --draw immediate" + data + "-immediate");
+        Start("batched-landscape", crowd + " --size 1280x720" + data + "-batched-landscape");
+        Start("immediate-landscape", crowd + " --size 1280x720 --draw immediate" + data + "-immediate-landscape");
+        Start("msaa", "--demo probe --frames 2 --fixed-step --size 540x960 --msaa on" + data + "-msaa");
         // No size given and nothing remembered: a landscape window that fits the 1280×1024 screen.
         Start("default", "--demo probe --frames 2 --fixed-step" + data + "-default");
         // A run at a size the player chose, then one without --size in the same data folder.

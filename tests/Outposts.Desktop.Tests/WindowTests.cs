@@ -89,6 +89,34 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         Assert.Equal((1000, 600), (again.Shot.Width, again.Shot.Height));
     }
 
+    [Theory]
+    [InlineData("batched", "immediate")]
+    [InlineData("batched-landscape", "immediate-landscape")]
+    public void The_batched_renderer_draws_the_showcase_as_the_immediate_one_did(string batched, string immediate)
+    {
+        var a = Probe(batched).Shot;
+        var b = Probe(immediate).Shot;
+        // Same scene, same frame: only the order of overlapping fighters of one picture and rounding may differ.
+        var (share, mean) = a.Difference(b, tolerance: 48);
+        Assert.True(share < 0.001 && mean < 0.25, $"{share:P2} of the pixels differ, {mean:F2} per channel on average");
+        // And there is a crowd to compare: the blue owner's fighters and buildings cover a good part of the screen.
+        Assert.True(a.Share(0, 0, a.Width, a.Height, c => c.b > 200 && c.b > c.r + 90) > 0.02);
+    }
+
+    [Fact]
+    public void Multisampling_is_off_on_the_software_renderer_unless_asked_for()
+    {
+        static string? Line(WindowRun r) => r.Output.Split('\n').FirstOrDefault(l => l.Contains("[DesktopApp] Graphics:"));
+        var auto = window.Get("probe");
+        Assert.Contains("multisampling off (auto)", Line(auto));
+        var on = window.Get("msaa");
+        Assert.True(on.ExitCode == 0, on.Output);
+        Assert.Contains("multisampling 4x (on)", Line(on));
+        // The sprites' edges come from their textures: the picture is the same but for the lines' edges.
+        var (share, _) = on.Shot!.Difference(auto.Shot!, tolerance: 64);
+        Assert.True(share < 0.01, $"{share:P2}");
+    }
+
     [Fact]
     public void A_rotated_sprite_lies_along_its_angle()
     {

@@ -31,11 +31,12 @@ public sealed class SpritePixels
         Parallel.For(0, recipes.Count, i =>
         {
             var r = recipes[i];
-            var canvas = new SpriteCanvas(r.Width, r.Height);
+            using var canvas = new SpriteCanvas(r.Width, r.Height);
             r.Draw(canvas);
-            var rgba = canvas.ToRgba();
             var levels = 1;
-            if (r.Id != "white") rgba = WithMipmaps(rgba, r.Width, r.Height, out levels);
+            var rgba = new byte[r.Id == "white" ? r.Width * r.Height * 4 : MipmappedSize(r.Width, r.Height, out levels)];
+            canvas.WriteRgba(rgba);
+            if (levels > 1) FillMipmaps(rgba, r.Width, r.Height);
             result[i] = new SpritePixels { Recipe = r, Rgba = rgba, Levels = levels };
         });
         return result;
@@ -47,8 +48,17 @@ public sealed class SpritePixels
     /// </summary>
     public static byte[] WithMipmaps(byte[] level0, int width, int height, out int levels)
     {
+        var data = new byte[MipmappedSize(width, height, out levels)];
+        level0.CopyTo(data, 0);
+        FillMipmaps(data, width, height);
+        return data;
+    }
+
+    /// <summary>Bytes of an RGBA picture with all its halved levels, and how many levels that is.</summary>
+    public static int MipmappedSize(int width, int height, out int levels)
+    {
         levels = 1;
-        var total = level0.Length;
+        var total = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
             w = Math.Max(1, w / 2);
@@ -56,9 +66,14 @@ public sealed class SpritePixels
             total += w * h * 4;
             levels++;
         }
-        var data = new byte[total];
-        level0.CopyTo(data, 0);
-        int src = 0, dst = level0.Length, cw = width, ch = height;
+        return total;
+    }
+
+    /// <summary>Fills the smaller levels of <paramref name="data"/> from its first one (see <see cref="WithMipmaps"/>).</summary>
+    public static void FillMipmaps(byte[] data, int width, int height)
+    {
+        MipmappedSize(width, height, out var levels);
+        int src = 0, dst = width * height * 4, cw = width, ch = height;
         for (var l = 1; l < levels; l++)
         {
             var nw = Math.Max(1, cw / 2);
@@ -93,13 +108,12 @@ public sealed class SpritePixels
             cw = nw;
             ch = nh;
         }
-        return data;
     }
 
     public static SpritePixels Placeholder()
     {
         // Magenta and black checks: impossible to mistake for real art.
-        var canvas = new SpriteCanvas(32, 32);
+        using var canvas = new SpriteCanvas(32, 32);
         canvas.Fill(Shapes.Box(0, 0, 1, 1), new Color(1, 0, 1));
         canvas.Fill(Shapes.Union(Shapes.Box(-0.5f, 0.5f, 0.5f, 0.5f), Shapes.Box(0.5f, -0.5f, 0.5f, 0.5f)), new Color(0.15f, 0, 0.15f), 0);
         return new SpritePixels { Recipe = new SpriteRecipe("?", 32, 32, 0, _ => { }), Rgba = canvas.ToRgba() };
@@ -119,6 +133,14 @@ public sealed class SpriteArt : IDisposable
         White = _sprites["white"];
     }
 
+    /// <summary>How many levels a picture has down to <see cref="SmallestLevel"/> texels on its shorter side.</summary>
+    public static int UsefulLevels(int width, int height)
+    {
+        var levels = 1;
+        for (var side = Math.Min(width, height); side / 2 >= SmallestLevel; side /= 2) levels++;
+        return levels;
+    }
+
     public SpriteTexture Placeholder { get; }
     public SpriteTexture White { get; }
     public int Count => _sprites.Count;
@@ -131,13 +153,30 @@ public sealed class SpriteArt : IDisposable
         return Placeholder;
     }
 
+    /// <summary>The smallest mipmap level uploaded, in texels on the shorter side.</summary>
+    public const int SmallestLevel = 8;
+
     private static unsafe SpriteTexture Upload(SpritePixels p)
     {
         Texture2D texture;
+        // Levels below a few texels show nowhere, and the driver rounds each up to a block of its own: stop
+        // short of them where the driver lets a texture have fewer levels than the full chain.
+        var levels = Math.Min(p.Levels, UsefulLevels(p.Recipe.Width, p.Recipe.Height));
         fixed (byte* data = p.Rgba)
         {
-            var image = new Image { Data = data, Width = p.Recipe.Width, Height = p.Recipe.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = p.Recipe.Width, Height = p.Recipe.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
+            if (levels < p.Levels)
+            {
+                Rlgl.EnableTexture(texture.Id);
+                var limited = GraphicsInfo.LimitBoundTextureLevels(levels);
+                Rlgl.DisableTexture();
+                if (!limited)
+                {
+                    Raylib.UnloadTexture(texture);
+                    texture = Raylib.LoadTextureFromImage(image with { Mipmaps = p.Levels });
+                }
+            }
         }
         Raylib.SetTextureFilter(texture, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Outposts.Engine;
 
 namespace Outposts.Desktop;
@@ -10,17 +11,38 @@ public delegate float Sdf(Vector2 p);
 /// A small software canvas for the procedural art. Coordinates run from -1 to 1 on the shorter side (y up, like
 /// the world) and shapes are signed distance functions, so every edge is anti-aliased and a soft shadow is the
 /// same shape with a wide edge.
+/// Its buffers are native memory given back on <see cref="Dispose"/>: the art of every sprite is drawn at start-up,
+/// and on the managed heap each canvas would stay as garbage until a collection that start-up never reaches.
 /// </summary>
-public sealed class SpriteCanvas
+public sealed unsafe class SpriteCanvas : IDisposable
 {
-    private readonly Vector4[] _pixels; // premultiplied RGBA
+    private Vector4* _pixels; // premultiplied RGBA
+    private float* _cover;
+    private readonly int _count;
 
     public SpriteCanvas(int width, int height)
     {
         Width = width;
         Height = height;
-        _pixels = new Vector4[width * height];
+        _count = width * height;
+        _pixels = (Vector4*)NativeMemory.AllocZeroed((nuint)_count, (nuint)sizeof(Vector4));
         Unit = 2f / Math.Min(width, height);
+    }
+
+    ~SpriteCanvas() => Free();
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        NativeMemory.Free(_pixels);
+        NativeMemory.Free(_cover);
+        _pixels = null;
+        _cover = null;
     }
 
     public int Width { get; }
@@ -33,7 +55,6 @@ public sealed class SpriteCanvas
     public Vector2 PixelCentre(int x, int y) =>
         new((x + 0.5f) * Unit - Width * Unit * 0.5f, Height * Unit * 0.5f - (y + 0.5f) * Unit);
 
-    private float[]? _cover;
     private const int Block = 8;
 
     /// <summary>
@@ -41,9 +62,11 @@ public sealed class SpriteCanvas
     /// distance functions change by at most the distance moved, so one sample decides a whole 8×8 block that
     /// lies clear of the edge; only blocks on an edge are sampled per pixel.
     /// </summary>
-    private float[] Cover(Sdf shape, float band, Vector2 offset = default)
+    private Span<float> Cover(Sdf shape, float band, Vector2 offset = default)
     {
-        var cover = _cover ??= new float[Width * Height];
+        ObjectDisposedException.ThrowIf(_pixels == null, this);
+        if (_cover == null) _cover = (float*)NativeMemory.Alloc((nuint)_count, sizeof(float));
+        var cover = new Span<float>(_cover, _count);
         var reach = Block * 0.7072f * Unit + band;
         for (var by = 0; by < Height; by += Block)
             for (var bx = 0; bx < Width; bx += Block)
@@ -107,6 +130,7 @@ public sealed class SpriteCanvas
     /// <summary>Straight (not premultiplied) colour of one pixel; fully transparent pixels read as clear.</summary>
     public Color GetPixel(int x, int y)
     {
+        ObjectDisposedException.ThrowIf(_pixels == null, this);
         var p = _pixels[y * Width + x];
         return p.W <= 1e-5f ? Color.Clear : new Color(p.X / p.W, p.Y / p.W, p.Z / p.W, p.W);
     }
@@ -115,7 +139,15 @@ public sealed class SpriteCanvas
     public byte[] ToRgba()
     {
         var bytes = new byte[Width * Height * 4];
-        for (var i = 0; i < _pixels.Length; i++)
+        WriteRgba(bytes);
+        return bytes;
+    }
+
+    /// <summary>The same bytes into the start of <paramref name="bytes"/> (at least width × height × 4 long).</summary>
+    public void WriteRgba(Span<byte> bytes)
+    {
+        ObjectDisposedException.ThrowIf(_pixels == null, this);
+        for (var i = 0; i < _count; i++)
         {
             var p = _pixels[i];
             Vector3 rgb = p.W <= 1e-4f ? Vector3.One : new Vector3(p.X, p.Y, p.Z) / p.W;
@@ -124,7 +156,6 @@ public sealed class SpriteCanvas
             bytes[i * 4 + 2] = ToByte(rgb.Z);
             bytes[i * 4 + 3] = ToByte(p.W);
         }
-        return bytes;
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);

@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public bool FixedStep;
     /// <summary>Draws as fast as possible (frame-time measurements).</summary>
     public bool NoVsync;
+    /// <summary>Multisampling for this run (null: the remembered setting, auto unless changed).</summary>
+    public MsaaMode? Msaa;
+    /// <summary>Every sprite as its own immediate quad after a full sort (the batched renderer's yardstick).</summary>
+    public bool ImmediateDrawing;
     /// <summary>Prints frame-time figures on exit.</summary>
     public bool Stats;
     public string? FontPath;
@@ -54,6 +58,9 @@ public sealed class DesktopOptions
           --fixed-step         one simulation tick per drawn frame
           --no-vsync           do not wait for the display (measurements)
           --stats              print frame times on exit
+          --msaa auto|on|off   4x multisampling (default auto: off on a software renderer)
+          --draw immediate     draw every sprite as its own quad after a full sort (the batched
+                               renderer's yardstick; default: batched)
           --font PATH, --bold-font PATH, --cjk-font PATH   fonts to use (--font builtin: Raylib's own)
           --art-sheet PATH     write every sprite into one PNG and exit
           --export-sounds DIR  write every sound and music track as WAV files and exit
@@ -130,6 +137,28 @@ public sealed class DesktopOptions
                 case "--fixed-step": options.FixedStep = true; break;
                 case "--no-vsync": options.NoVsync = true; break;
                 case "--stats": options.Stats = true; break;
+                case "--msaa":
+                    {
+                        var v = Value();
+                        if (v == null || !Enum.TryParse<MsaaMode>(v, ignoreCase: true, out var mode) || !Enum.IsDefined(mode))
+                        {
+                            Log.Error(nameof(DesktopOptions), $"Option --msaa needs auto, on or off, not '{v}'");
+                            return false;
+                        }
+                        options.Msaa = mode;
+                        break;
+                    }
+                case "--draw":
+                    {
+                        var v = Value();
+                        if (v is not ("batched" or "immediate"))
+                        {
+                            Log.Error(nameof(DesktopOptions), $"Option --draw needs batched or immediate, not '{v}'");
+                            return false;
+                        }
+                        options.ImmediateDrawing = v == "immediate";
+                        break;
+                    }
                 case "--dev": options.Dev = true; break;
                 case "--ads":
                     {

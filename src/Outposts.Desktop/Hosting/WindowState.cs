@@ -17,6 +17,11 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 /// </summary>
 public sealed record WindowState(int Width, int Height, int? X = null, int? Y = null, bool FullScreen = false, bool Maximized = false)
 {
+    /// <summary>The multisampling setting (the player may edit it in the file; <c>--msaa</c> overrides it for a run).</summary>
+    public MsaaMode Msaa { get; init; }
+    /// <summary>The renderer the last run found, so the next one opens the window with the right multisampling at once.</summary>
+    public string? Renderer { get; init; }
+
     public const string FileName = "window.json";
     public const int MinSide = 90;
 
@@ -46,7 +51,7 @@ public sealed record WindowState(int Width, int Height, int? X = null, int? Y = 
         if (width is { } w && height is { } h)
         {
             var place = remembered != null ? OnScreen(remembered with { Width = w, Height = h }, monitor) : null;
-            return new WindowState(w, h, place?.X, place?.Y);
+            return new WindowState(w, h, place?.X, place?.Y) { Msaa = remembered?.Msaa ?? MsaaMode.Auto, Renderer = remembered?.Renderer };
         }
         if (remembered == null) return Default(monitor);
         var fitted = remembered;
@@ -86,7 +91,11 @@ public sealed record WindowState(int Width, int Height, int? X = null, int? Y = 
             int? y = root.TryGetProperty("y", out var ye) && ye.ValueKind == JsonValueKind.Number ? ye.GetInt32() : null;
             var full = root.TryGetProperty("fullScreen", out var fe) && fe.ValueKind == JsonValueKind.True;
             var max = root.TryGetProperty("maximized", out var me) && me.ValueKind == JsonValueKind.True;
-            return new WindowState(w, h, x, y, full, max);
+            var msaa = MsaaMode.Auto;
+            if (root.TryGetProperty("msaa", out var ae) && (ae.ValueKind != JsonValueKind.String || !Enum.TryParse(ae.GetString(), ignoreCase: true, out msaa) || !Enum.IsDefined(msaa)))
+                throw new FormatException($"msaa must be \"auto\", \"on\" or \"off\", not {ae}");
+            var renderer = root.TryGetProperty("renderer", out var re) && re.ValueKind == JsonValueKind.String ? re.GetString() : null;
+            return new WindowState(w, h, x, y, full, max) { Msaa = msaa, Renderer = renderer };
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
         {
@@ -111,6 +120,8 @@ public sealed record WindowState(int Width, int Height, int? X = null, int? Y = 
                 if (Y is { } y) json.WriteNumber("y", y);
                 json.WriteBoolean("fullScreen", FullScreen);
                 json.WriteBoolean("maximized", Maximized);
+                json.WriteString("msaa", Msaa.ToString().ToLowerInvariant());
+                if (Renderer != null) json.WriteString("renderer", Renderer);
                 json.WriteEndObject();
                 json.Flush();
                 stream.Flush(flushToDisk: true);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Outposts.Engine;
@@ -10,9 +11,17 @@ namespace Outposts.Desktop;
 /// <summary>
 /// Draws a scene's render components through its main camera into the viewport: sprites (simple and stretched),
 /// lines, rich text and particles, in sort order then texture order so shared textures batch.
+/// Two paths: batched (the default) keeps the order in <see cref="DrawBuckets"/> and writes the simple sprites of
+/// a large bucket (the fighters) straight into a <see cref="QuadMesh"/>, one upload and draw call per bucket;
+/// immediate (<see cref="Batched"/> false) sorts a fresh list every frame and sends every sprite through
+/// <see cref="Quads"/>. Both draw the same picture; the immediate one is the fallback where the driver has no
+/// vertex arrays, and the yardstick the batched one is checked against.
 /// </summary>
-public sealed class WorldRenderer
+public sealed class WorldRenderer : IDisposable
 {
+    /// <summary>A bucket with at least this many simple sprites draws them through the mesh.</summary>
+    public const int MeshMinimum = 64;
+
     private readonly SpriteArt _art;
     private readonly FontSet _fonts;
     private readonly DrawList _list = new();
@@ -27,17 +36,33 @@ public sealed class WorldRenderer
     private Vector2 _windowOrigin;
     private float _k;
     private Vector2 _worldMin, _worldMax;
+    private Vector2 _viewportMin, _viewportMax;
+
+    private readonly ConditionalWeakTable<RenderRegistry, DrawBuckets> _buckets = new();
+    private readonly Func<Renderer, uint> _textureOf;
+    private readonly QuadMesh _mesh = new();
 
     public WorldRenderer(SpriteArt art, FontSet fonts, TextPainter painter)
     {
         _art = art;
         _fonts = fonts;
         _painter = painter;
+        _textureOf = TextureOf;
     }
 
-    /// <summary>Draw calls of the last scene drawn (renderers after culling) and texture changes among them.</summary>
+    /// <summary>Batched drawing (see the class); false draws every sprite as an immediate quad after a full sort.</summary>
+    public bool Batched { get; set; } = true;
+
+    /// <summary>Renderers the last scene drew (after culling).</summary>
     public int LastItemCount { get; private set; }
-    public int LastTextureChanges { get; private set; }
+
+    /// <summary>Time the last scene took to bring its draw order up to date (the list built and sorted, or the buckets refreshed).</summary>
+    public double LastOrderMilliseconds { get; private set; }
+
+    /// <summary>Time the last scene spent writing the vertices of its large buckets (batched drawing).</summary>
+    public double LastEmitMilliseconds { get; private set; }
+
+    public void Dispose() => _mesh.Dispose();
 
     private sealed class TextCache
     {
@@ -71,12 +96,20 @@ public sealed class WorldRenderer
         var (min, size) = _view.VisibleWorld(viewport.Width, viewport.Height);
         _worldMin = min;
         _worldMax = min + size;
+        _viewportMin = _windowOrigin;
+        _viewportMax = _windowOrigin + new Vector2(viewport.Width, viewport.Height);
 
+        Rlgl.DisableBackfaceCulling();
+        if (Batched && _mesh.Available)
+        {
+            DrawBatched(scene.Renderers);
+            return;
+        }
+        var started = Stopwatch.GetTimestamp();
         Build(scene.Renderers.All);
         _list.Sort();
+        LastOrderMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LastItemCount = _list.Count;
-        LastTextureChanges = _list.TextureChanges();
-        Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < _list.Count; i++)
         {
             ref var item = ref _list[i];
@@ -90,6 +123,223 @@ public sealed class WorldRenderer
         }
         Quads.Flush();
     }
+
+    // ------------------------------------------------------------------ batched path
+
+    private uint TextureOf(Renderer r) => r switch
+    {
+        SpriteRenderer s => string.IsNullOrEmpty(s.Sprite) ? 0 : _art.Get(s.Sprite).TextureId,
+        LineRenderer l => string.IsNullOrEmpty(l.Sprite) ? _art.White.TextureId : _art.Get(l.Sprite).TextureId,
+        TextRenderer t => t.Bold ? _fonts.BoldTexture : _fonts.RegularTexture,
+        ParticleEffect p => _art.Get(p.Sprite).TextureId,
+        _ => 0,
+    };
+
+    private DrawBuckets BucketsOf(RenderRegistry registry)
+    {
+        if (_buckets.TryGetValue(registry, out var buckets) && ReferenceEquals(registry.Observer, buckets)) return buckets;
+        buckets = new DrawBuckets(_textureOf);
+        _buckets.AddOrUpdate(registry, buckets);
+        registry.Observer = buckets;
+        return buckets;
+    }
+
+    private void DrawBatched(RenderRegistry registry)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var buckets = BucketsOf(registry);
+        // The large buckets are checked while their vertices are written: that pass reads every sprite anyway.
+        buckets.Refresh(leaveFrom: MeshMinimum);
+        // The workers below compute their own sprites' world values; the parents they read are made current here.
+        buckets.UpdateParents();
+        LastOrderMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var emit = 0.0;
+        var drawn = 0;
+        var all = buckets.Buckets;
+        for (var b = 0; b < all.Count; b++)
+        {
+            var bucket = all[b];
+            var n = bucket.Count;
+            if (n == 0) continue;
+            // Every sprite of a bucket has its texture, so whether stretching applies is known once for all.
+            var tex = SpriteTextureOf(bucket);
+            var stretchable = tex is { Border: > 0 };
+            var meshed = n >= MeshMinimum;
+            if (meshed)
+            {
+                var writing = Stopwatch.GetTimestamp();
+                if (_moved.Length < n) _moved = new bool[Math.Max(n, _moved.Length * 2)];
+                var job = new SpriteQuads { Renderer = this, Bucket = bucket, Stretchable = stretchable, Vertices = _mesh.Reserve(n), Moved = _moved };
+                BatchJobs.Run(in job, n, 256);
+                _mesh.Commit(n);
+                drawn += n;
+                emit += Stopwatch.GetElapsedTime(writing).TotalMilliseconds;
+                Quads.Flush();
+                _mesh.Submit(bucket.Texture);
+                b = MoveChanged(buckets, bucket, n, b);
+            }
+            var items = bucket.Items;
+            n = bucket.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var r = items[i];
+                if (r is SpriteRenderer sprite)
+                {
+                    var simple = sprite.DrawMode == SpriteDrawMode.Simple || !stretchable;
+                    if (meshed && simple) continue;
+                    if (DrawImmediate(sprite, tex!, simple)) drawn++;
+                }
+                else if (DrawImmediate(r)) drawn++;
+            }
+        }
+        Quads.Flush();
+        LastItemCount = drawn;
+        LastEmitMilliseconds = emit;
+    }
+
+    private bool[] _moved = new bool[256];
+    private readonly List<Renderer> _movers = [];
+
+    /// <summary>
+    /// Puts the renderers the vertex pass found changed into their new buckets; one whose new bucket was drawn
+    /// already is drawn now, a frame out of its layer rather than missing. Returns the current bucket's index,
+    /// which moves when a new bucket is made before it.
+    /// </summary>
+    private int MoveChanged(DrawBuckets buckets, DrawBuckets.Bucket current, int n, int index)
+    {
+        _movers.Clear();
+        for (var i = n - 1; i >= 0; i--)
+            if (_moved[i]) _movers.Add(current.Items[i]);
+        if (_movers.Count == 0) return index;
+        foreach (var r in _movers)
+        {
+            buckets.Move(r);
+            if (r.DrawGroup is DrawBuckets.Bucket to && DrawBuckets.Before(to, current))
+            {
+                Quads.Flush();
+                if (r is SpriteRenderer s) DrawImmediate(s, _art.Get(s.Sprite), s.DrawMode == SpriteDrawMode.Simple || _art.Get(s.Sprite).Border <= 0);
+                else DrawImmediate(r);
+            }
+        }
+        return buckets.IndexOf(current);
+    }
+
+    /// <summary>
+    /// The simple sprites of a bucket written into the mesh's vertices on the engine's batch workers, one slot of
+    /// four vertices per renderer (an empty one for what is not drawn: off screen, invisible, not a simple sprite,
+    /// or no longer of this bucket, which is marked in <see cref="Moved"/>). Each worker writes only its own slots
+    /// and reads world values the main thread made current before.
+    /// </summary>
+    private struct SpriteQuads : IBatchJob
+    {
+        public WorldRenderer Renderer;
+        public DrawBuckets.Bucket Bucket;
+        public bool Stretchable;
+        public QuadMesh.Vertex[] Vertices;
+        public bool[] Moved;
+
+        public readonly void Execute(int i)
+        {
+            ref var v = ref Vertices[i * 4];
+            var moved = DrawBuckets.HasMoved(Bucket, i);
+            Moved[i] = moved;
+            if (!moved && Bucket.Items[i] is SpriteRenderer s && (s.DrawMode == SpriteDrawMode.Simple || !Stretchable) && DrawableSprite(s) &&
+                Renderer.SimpleCorners(s, out var a, out var b, out var c, out var d))
+            {
+                var (u0, v0, u1, v1) = Uvs(s);
+                QuadMesh.Write(ref v, a, b, c, d, u0, v0, u1, v1, QuadMesh.Pack(ToRaylib(s.Color)));
+            }
+            else QuadMesh.WriteEmpty(ref v);
+        }
+    }
+
+    private SpriteTexture? SpriteTextureOf(DrawBuckets.Bucket bucket)
+    {
+        for (var i = 0; i < bucket.Count; i++)
+            if (bucket.Items[i] is SpriteRenderer s && !string.IsNullOrEmpty(s.Sprite)) return _art.Get(s.Sprite);
+        return null;
+    }
+
+    private bool DrawImmediate(SpriteRenderer s, SpriteTexture tex, bool simple)
+    {
+        if (!DrawableSprite(s)) return false;
+        if (simple)
+        {
+            if (!SimpleCorners(s, out var a, out var b, out var c, out var d)) return false;
+            var (u0, v0, u1, v1) = Uvs(s);
+            Quads.Draw(tex.TextureId, a, b, c, d, u0, v0, u1, v1, ToRaylib(s.Color));
+            return true;
+        }
+        if (!VisibleSprite(s)) return false;
+        DrawSprite(s, tex);
+        return true;
+    }
+
+    /// <summary>Draws a line, a text or particles through <see cref="Quads"/> if it shows anything; the same tests as <see cref="Build"/>.</summary>
+    private bool DrawImmediate(Renderer r)
+    {
+        switch (r)
+        {
+            case LineRenderer l:
+                if (l.Positions.Count < 2) return false;
+                DrawLine(l, string.IsNullOrEmpty(l.Sprite) ? _art.White : _art.Get(l.Sprite));
+                return true;
+            case TextRenderer t:
+                if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.002f) return false;
+                DrawText(t);
+                return true;
+            case ParticleEffect p:
+                if (p.AliveCount == 0) return false;
+                DrawParticles(p, _art.Get(p.Sprite));
+                return true;
+        }
+        return false;
+    }
+
+    private static bool DrawableSprite(SpriteRenderer s) => s.Color.A > 0.002f && !string.IsNullOrEmpty(s.Sprite);
+
+    private bool VisibleSprite(SpriteRenderer s)
+    {
+        var scale = s.Transform.LossyScale;
+        var radius = 0.75f * MathF.Max(MathF.Abs(s.Size.X * scale.X), MathF.Abs(s.Size.Y * scale.Y));
+        return Visible(s.Transform.Position2D, radius);
+    }
+
+    private static (float u0, float v0, float u1, float v1) Uvs(SpriteRenderer s)
+    {
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (v0, v1) = (v1, v0);
+        return (u0, v0, u1, v1);
+    }
+
+    /// <summary>
+    /// The window corners of a simple sprite (top-left, bottom-left, bottom-right, top-right), false when it is
+    /// off the viewport: one matrix for the sprite, its corners from the matrix's two axes.
+    /// </summary>
+    private bool SimpleCorners(SpriteRenderer s, out Vector2 a, out Vector2 b, out Vector2 c, out Vector2 d)
+    {
+        var m = ScreenMatrix(s, s.Transform.LocalToWorld);
+        var hx = s.Size.X * 0.5f;
+        var hy = s.Size.Y * 0.5f;
+        var centre = new Vector2(m.M31, m.M32);
+        var ax = new Vector2(m.M11 * hx, m.M12 * hx);
+        var ay = new Vector2(m.M21 * hy, m.M22 * hy);
+        var ex = MathF.Abs(ax.X) + MathF.Abs(ay.X);
+        var ey = MathF.Abs(ax.Y) + MathF.Abs(ay.Y);
+        if (centre.X + ex < _viewportMin.X || centre.X - ex > _viewportMax.X || centre.Y + ey < _viewportMin.Y || centre.Y - ey > _viewportMax.Y)
+        {
+            a = b = c = d = default;
+            return false;
+        }
+        a = centre - ax + ay;
+        b = centre - ax - ay;
+        c = centre + ax - ay;
+        d = centre + ax + ay;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ immediate path
 
     private void Build(IReadOnlyList<Renderer> renderers)
     {

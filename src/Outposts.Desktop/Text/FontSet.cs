@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Outposts.Engine;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
@@ -35,7 +36,9 @@ public sealed unsafe class FontSet : IDisposable
     private Font _bold;
     private Font _cjk;
     private bool _ownsRegular, _ownsBold, _ownsCjk;
-    private byte[]? _cjkBytes;
+    // The fallback face is read again from its file when its atlas is rebuilt (rarely): holding its bytes would
+    // keep megabytes resident for the whole run.
+    private bool _cjkUsable;
     private readonly HashSet<int> _latin = [];
     private readonly HashSet<int> _cjkLoaded = [];
     private readonly HashSet<int> _cjkPending = [];
@@ -51,7 +54,8 @@ public sealed unsafe class FontSet : IDisposable
         public Rectangle* Recs;
         public int Count;
         public int Padding;
-        public required byte[] Atlas;
+        /// <summary>The atlas with its mipmap levels, gray and alpha per texel, in native memory until it is uploaded.</summary>
+        public byte* Atlas;
         public int Width, Height, Levels;
     }
 
@@ -70,8 +74,10 @@ public sealed unsafe class FontSet : IDisposable
     private static int[] BuildLatin()
     {
         var set = new SortedSet<int>();
+        // Basic Latin and Latin-1: what the game's texts use, in a 2048×1024 atlas per face at the atlas size.
+        // Anything else is drawn from the fallback face's atlas, made for the characters texts ask for.
         for (var c = 32; c < 127; c++) set.Add(c);
-        for (var c = 160; c < 384; c++) set.Add(c);
+        for (var c = 160; c < 256; c++) set.Add(c);
         foreach (var c in "–—‘’“”•…€™×÷←↑→↓✓✔★☆♥") set.Add(c);
         return [.. set];
     }
@@ -87,11 +93,10 @@ public sealed unsafe class FontSet : IDisposable
         var boldFont = FontLocator.FindFont(options.BoldFontPath, FontLocator.Bold) ?? regularFont;
         src.RegularPath = regularFont?.Path;
         src.BoldPath = boldFont?.Path;
-        var regular = Task.Run(() => regularFont is { } r ? Rasterize(r.Bytes, LatinCodepoints) : null);
-        var bold = Task.Run(() => boldFont is { } b && b.Path != regularFont?.Path ? Rasterize(b.Bytes, LatinCodepoints) : null);
+        // One face after the other: each needs large temporary images, and the window opening meanwhile is slower still.
+        src.Regular = regularFont is { } r ? Rasterize(r.Bytes, LatinCodepoints) : null;
+        src.Bold = boldFont is { } b && b.Path != regularFont?.Path ? Rasterize(b.Bytes, LatinCodepoints) : null;
         PrepareCjk(src, options);
-        src.Regular = regular.Result;
-        src.Bold = bold.Result;
         return src;
     }
 
@@ -115,7 +120,11 @@ public sealed unsafe class FontSet : IDisposable
         src.Cjk = Rasterize(src.CjkBytes, src.CjkCodepoints);
     }
 
-    /// <summary>Glyphs and atlas of <paramref name="codepoints"/> at the atlas size; null when the data is no font.</summary>
+    /// <summary>
+    /// Glyphs and atlas of <paramref name="codepoints"/> at the atlas size; null when the data is no font. The atlas
+    /// stays gray and alpha (two bytes a texel, the gray always white) and lives in native memory until it is
+    /// uploaded, so a font costs no managed garbage and half the texture memory of a coloured atlas.
+    /// </summary>
     public static RasterFont? Rasterize(byte[] bytes, int[] codepoints)
     {
         if (codepoints.Length == 0) return null;
@@ -127,28 +136,88 @@ public sealed unsafe class FontSet : IDisposable
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasPixels, padding, 0);
+        // The glyphs' pictures are in the atlas now; only their metrics are needed from here on.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         if (atlas.Data == null || recs == null)
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             return null;
         }
-        Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
-        var rgba = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 4).ToArray();
-        var withMips = SpritePixels.WithMipmaps(rgba, atlas.Width, atlas.Height, out var levels);
-        var result = new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Padding = padding, Atlas = withMips, Width = atlas.Width, Height = atlas.Height, Levels = levels };
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
+        var mips = AlphaMipmaps((byte*)atlas.Data, atlas.Width, atlas.Height, out var levels);
+        var result = new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Padding = padding, Atlas = mips, Width = atlas.Width, Height = atlas.Height, Levels = levels };
         Raylib.UnloadImage(atlas);
         return result;
     }
 
-    /// <summary>Uploads a rasterised font's atlas; the font then owns the glyph data.</summary>
+    /// <summary>
+    /// A gray-and-alpha picture and every halved level down to one texel in one native block (free it with
+    /// <see cref="NativeMemory.Free"/>): alpha is averaged over each 2×2 block, the gray (white in an atlas) kept.
+    /// </summary>
+    public static byte* AlphaMipmaps(byte* level0, int width, int height, out int levels)
+    {
+        levels = 1;
+        long total = (long)width * height * 2;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 2;
+            levels++;
+        }
+        var data = (byte*)NativeMemory.Alloc((nuint)total);
+        Buffer.MemoryCopy(level0, data, total, (long)width * height * 2);
+        var src = data;
+        int sw = width, sh = height;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            var dst = src + (long)sw * sh * 2;
+            for (var y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    long a = (long)y0 * sw, b = (long)y1 * sw;
+                    var gray = src[(a + x0) * 2];
+                    var alpha = (src[(a + x0) * 2 + 1] + src[(a + x1) * 2 + 1] + src[(b + x0) * 2 + 1] + src[(b + x1) * 2 + 1] + 2) / 4;
+                    var o = ((long)y * dw + x) * 2;
+                    dst[o] = gray;
+                    dst[o + 1] = (byte)alpha;
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        return data;
+    }
+
+    /// <summary>Uploads a rasterised font's atlas and frees its pixels; the font then owns the glyph data.</summary>
     private static Font Upload(RasterFont raster)
     {
-        Texture2D texture;
-        fixed (byte* data = raster.Atlas)
+        // As with sprites, the levels of a few texels are left out where the driver allows it.
+        var levels = Math.Min(raster.Levels, SpriteArt.UsefulLevels(raster.Width, raster.Height));
+        var image = new Image { Data = raster.Atlas, Width = raster.Width, Height = raster.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
+        if (levels < raster.Levels)
         {
-            var image = new Image { Data = data, Width = raster.Width, Height = raster.Height, Mipmaps = raster.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            Rlgl.EnableTexture(texture.Id);
+            var limited = GraphicsInfo.LimitBoundTextureLevels(levels);
+            Rlgl.DisableTexture();
+            if (!limited)
+            {
+                Raylib.UnloadTexture(texture);
+                texture = Raylib.LoadTextureFromImage(image with { Mipmaps = raster.Levels });
+            }
         }
+        NativeMemory.Free(raster.Atlas);
+        raster.Atlas = null;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new Font { BaseSize = AtlasPixels, GlyphCount = raster.Count, GlyphPadding = raster.Padding, Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs };
     }
@@ -168,14 +237,15 @@ public sealed unsafe class FontSet : IDisposable
         else Log.Info(nameof(FontSet), $"Fonts: {sources.RegularPath}, {sources.BoldPath}");
         RegularPath = _ownsRegular ? sources.RegularPath : null;
         BoldPath = _ownsBold ? sources.BoldPath : RegularPath;
-        _cjkBytes = sources.CjkBytes;
+        _cjkUsable = sources.CjkBytes != null;
+        sources.CjkBytes = null;
         CjkPath = sources.CjkPath;
         foreach (var cp in sources.CjkCodepoints) _cjkLoaded.Add(cp);
         if (sources.Cjk != null) { _cjk = Upload(sources.Cjk); _ownsCjk = true; }
-        else if (_cjkBytes != null)
+        else if (_cjkUsable)
         {
             Log.Warning(nameof(FontSet), $"The CJK font '{CjkPath}' could not be loaded");
-            _cjkBytes = null;
+            _cjkUsable = false;
         }
     }
 
@@ -200,7 +270,7 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Notes the characters of a text so that the CJK atlas holds them by the next frame.</summary>
     public void Require(string text)
     {
-        if (_cjkBytes == null) return;
+        if (!_cjkUsable) return;
         for (var i = 0; i < text.Length; i++)
         {
             int cp = text[i];
@@ -211,7 +281,7 @@ public sealed unsafe class FontSet : IDisposable
 
     private void RequireCodepoint(int cp)
     {
-        if (_cjkBytes == null || cp < 0x2E80 || _latin.Contains(cp) || _cjkLoaded.Contains(cp)) return;
+        if (!_cjkUsable || cp < 32 || _latin.Contains(cp) || _cjkLoaded.Contains(cp)) return;
         _cjkPending.Add(cp);
     }
 
@@ -223,16 +293,18 @@ public sealed unsafe class FontSet : IDisposable
 
     private void RebuildCjk()
     {
-        if (_cjkBytes == null) return;
+        if (!_cjkUsable || CjkPath == null) return;
         foreach (var cp in _cjkPending) _cjkLoaded.Add(cp);
         _cjkPending.Clear();
         var codepoints = new int[_cjkLoaded.Count];
         _cjkLoaded.CopyTo(codepoints);
-        var raster = Rasterize(_cjkBytes, codepoints);
+        // Read and checked again, as at start-up (the file could have changed meanwhile).
+        var bytes = FontLocator.FindFont(CjkPath, [])?.Bytes;
+        var raster = bytes == null ? null : Rasterize(bytes, codepoints);
         if (raster == null)
         {
             Log.Warning(nameof(FontSet), $"The CJK font '{CjkPath}' could not be loaded");
-            _cjkBytes = null;
+            _cjkUsable = false;
             return;
         }
         if (_ownsCjk) Raylib.UnloadFont(_cjk);
