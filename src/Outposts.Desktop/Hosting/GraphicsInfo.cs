@@ -8,20 +8,31 @@ public enum MsaaMode { Auto, On, Off }
 /// <summary>What the OpenGL driver says about itself, and what follows from it for the window's settings.</summary>
 public static unsafe class GraphicsInfo
 {
-    private const uint GlRenderer = 0x1F01;
+    /// <summary>The names of glGetString's strings.</summary>
+    public const uint VendorString = 0x1F00, RendererString = 0x1F01, VersionString = 0x1F02;
+
+    private static delegate* unmanaged<uint, byte*> _getString;
+    private static bool _lookedForGetString;
 
     /// <summary>The current context's renderer string (GL_RENDERER), or null when it cannot be asked.</summary>
-    public static string? RendererName()
+    public static string? RendererName() => GlString(RendererString);
+
+    /// <summary>One of the driver's own strings (glGetString) for the current context, or null when it cannot be asked.</summary>
+    public static string? GlString(uint name)
     {
-        foreach (var name in GlLibraries)
+        if (!_lookedForGetString)
         {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var export)) continue;
-            var getString = (delegate* unmanaged<uint, byte*>)export;
-            var text = getString(GlRenderer);
-            return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+            _lookedForGetString = true;
+            foreach (var library in GlLibraries)
+                if (NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var export))
+                {
+                    _getString = (delegate* unmanaged<uint, byte*>)export;
+                    break;
+                }
         }
-        return null;
+        if (_getString == null) return null;
+        var text = _getString(name);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
     private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
