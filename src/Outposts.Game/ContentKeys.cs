@@ -27,6 +27,7 @@ public static class ContentKeys
     public const string DEBUG_SOURCE_MARKER = "templates/debug/source_marker";
     public const string DEBUG_SEGMENT = "templates/debug/segment";
     public const string DEBUG_BUILDING_LABEL = "templates/debug/building_label";
+    public const string PUBLISHER_SETTINGS = "publisher/settings";
 
     /// <summary>The currencies the game registers, in order.</summary>
     public static readonly string[] Currencies = [SOFT_CURRENCY, RATING_CURRENCY];
@@ -54,5 +55,6 @@ public static class ContentKeys
         (DEBUG_SOURCE_MARKER, null),
         (DEBUG_SEGMENT, null),
         (DEBUG_BUILDING_LABEL, null),
+        (PUBLISHER_SETTINGS, typeof(Nolt.PublisherSettings)),
     ];
 }

@@ -49,6 +49,12 @@ public sealed record GameOptions
     /// <summary>Where the bots score (tests and tools may limit the workers); the thread pool by default.</summary>
     public BotWorkers? BotWorkers { get; init; }
 
+    /// <summary>
+    /// The player accepted the user agreement already (headless hosts, tools, tests): the launch screen goes the way
+    /// of every later launch, a second of health notice and the sign-in, even on an empty preferences store.
+    /// </summary>
+    public bool ConsentGiven { get; init; }
+
     /// <summary>The publisher's ad library (the desktop's placeholder, a test's scripted one); null: none, ads are skipped.</summary>
     public IPublisherLibrary? Publisher { get; init; }
 }

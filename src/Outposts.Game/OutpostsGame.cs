@@ -9,7 +9,7 @@ namespace Outposts.Game;
 /// loading screen loads alongside it. The host ticks and draws <see cref="Scenes"/> in order (later ones on
 /// top); the desktop and the headless tests use the same object.
 /// </summary>
-public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.ILoadedScenes
+public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
 {
     public const string LaunchSceneName = "LaunchScene";
     public const string MainSceneName = "MainScene";
@@ -51,8 +51,8 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
     /// <summary>The error screen, once a fault in the content stopped the game.</summary>
     public ErrorScreen? Error { get; private set; }
 
-    /// <summary>The launch flow of its own (consent, sign-in) is not part of the desktop game: it may start at once.</summary>
-    public bool StartLoad => true;
+    /// <summary>The launch screen's flow (health notice, consent, sign-in), which lets the game scene become active.</summary>
+    public UserInfo? Launch { get; private set; }
 
     /// <summary>Builds the launch scene and starts loading the game scene.</summary>
     public void Start()
@@ -62,7 +62,6 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
         LaunchScene = launch;
         _scenes.Add(launch);
         launch.Services.Register<ISceneLoader>(this);
-        launch.Services.Register<ILaunchGate>(this);
         launch.AddSystem(FramePhase.Input, new Poller(this));
         Notices = NoticeBanner.Build(launch);
         if (_options.Publisher != null) launch.Services.Register<IPublisherLibrary>(_options.Publisher);
@@ -75,6 +74,8 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
             return;
         }
         _assets.FaultReported += _compositionFaults.Enqueue;
+        launch.Services.Register(LoadPublisherSettings());
+        Launch = LaunchScreen.Build(launch, _options.ConsentGiven);
         Loader = LoadingScreen.Build(launch);
         Loader.StartSceneLoading();
     }
@@ -88,6 +89,9 @@ public sealed class OutpostsGame : ISceneLoader, ILaunchGate, Tamsel.DebugTool.I
         // Out of the frame loop from the next frame on: nothing under the error screen runs or takes a key.
         _stoppedScene = Game?.Scene;
     }
+
+    // A broken or missing settings file is a content fault like any other: the error screen names it.
+    private PublisherSettings LoadPublisherSettings() => _assets.LoadConfig<PublisherSettings>(PublisherSettings.KEY).Value ?? new PublisherSettings();
 
     public bool IsLoaded(string sceneName)
     {

@@ -21,9 +21,15 @@ public sealed class AdWindowTests : IDisposable
         return path;
     }
 
-    private Task<WindowRun> Start(string name, string args) => Task.Run(() =>
-        WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --dev --data-dir {Path.Combine(_dir, "data-" + name)}",
+    private Task<WindowRun> Start(string name, string args)
+    {
+        // A returning player: the launch screen lets the game through after its second of health notice.
+        var data = Path.Combine(_dir, "data-" + name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
+        return Task.Run(() => WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --dev --data-dir {data}",
             screenshot: false, timeoutMs: 120_000));
+    }
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 

@@ -123,8 +123,20 @@ public sealed class GameWindowTests : IDisposable
 
     private static readonly Vector2 PlayButton = new(270, 747);
 
+    /// <summary>
+    /// Frames of the launch screen for a returning player (the data folder says the agreement was accepted): the
+    /// second of health notice, then the game scene loads.
+    /// </summary>
+    private const int Launch = 70;
+
     private WindowRun Run(string name, string args, int timeoutMs = 120_000)
     {
+        var data = Path.Combine(_dir, "data");
+        if (!File.Exists(Path.Combine(data, "prefs.json")))
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
+        }
         // Without the ad banner, whose strip would move the screens and the stage up (the ad tests look at it).
         // A match depends on its seed and inputs alone; with seed 2 the scripted drags below win level 1.
         var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 2 --data-dir " + Path.Combine(_dir, "data"),
@@ -142,10 +154,10 @@ public sealed class GameWindowTests : IDisposable
     {
         var level = LayoutOf("levels/objects/Level01");
         var script = new Script();
-        script.At(30).Click(PlayButton);
+        script.At(30 + Launch).Click(PlayButton);
 
         // The countdown takes 3.2 s and the start 0.5 s more; the camera then has a second to frame the stage.
-        script.At(330);
+        script.At(330 + Launch);
         var dragStart = script.Frame;
         script.Drag(level.Player, level.Neutrals[0]);
         var firstSendDone = script.Frame;
@@ -166,7 +178,7 @@ public sealed class GameWindowTests : IDisposable
         var menuAgain = script.Frame + 60;
         script.Save(Path.Combine(_dir, "play.txt"));
 
-        Run("play", $"--frames {menuAgain + 1} --script {Path.Combine(_dir, "play.txt")}" + At(25, "menu") + At(175, "countdown") +
+        Run("play", $"--frames {menuAgain + 1} --script {Path.Combine(_dir, "play.txt")}" + At(25 + Launch, "menu") + At(175 + Launch, "countdown") +
             At(dragStart + 6, "drag") + At(firstSendDone + 40, "fighters") + At(result, "result") + At(menuAgain, "next"));
 
         // The menu: the green PLAY button.
@@ -204,7 +216,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(PlayerShare(Shot("next"), next.Player) > 0.12, "the menu after the win does not show level 2");
 
         // A second run with the same data folder starts there too, and nothing was counted twice.
-        Run("again", "--frames 40" + At(40, "again"));
+        Run("again", $"--frames {40 + Launch}" + At(40 + Launch, "again"));
         Assert.True(PlayerShare(Shot("again"), next.Player) > 0.12, "the second run does not start on level 2");
         Assert.Equal(stored, StoredInts(Path.Combine(_dir, "data")));
     }
@@ -216,10 +228,10 @@ public sealed class GameWindowTests : IDisposable
         // and Escape leaves the reward box the level's one stage filled.
         var script = new StringBuilder();
         foreach (var (frame, key) in new[] { (30, "Enter"), (300, "Enter"), (330, "W"), (420, "Enter"), (480, "Escape") })
-            script.Append(CultureInfo.InvariantCulture, $"{frame} key {key} down\n{frame + 1} key {key} up\n");
+            script.Append(CultureInfo.InvariantCulture, $"{frame + Launch} key {key} down\n{frame + Launch + 1} key {key} up\n");
         File.WriteAllText(Path.Combine(_dir, "keys.txt"), script.ToString());
 
-        Run("keys", $"--dev --frames 560 --script {Path.Combine(_dir, "keys.txt")}" + At(320, "kmatch") + At(400, "kresult") + At(560, "knext"));
+        Run("keys", $"--dev --frames {560 + Launch} --script {Path.Combine(_dir, "keys.txt")}" + At(320 + Launch, "kmatch") + At(400 + Launch, "kresult") + At(560 + Launch, "knext"));
 
         // In the match after the stray Enter: the pause button of the HUD, not the countdown or the menu.
         Assert.True(Share(Shot("kmatch"), 450, 870, 510, 930, White) > 0.4, "no match HUD after Enter in the match");

@@ -4,6 +4,9 @@ namespace Outposts.Engine;
 public sealed record WebResponse(int StatusCode, IReadOnlyDictionary<string, string> Headers, string Body, string? Error)
 {
     public bool Ok => Error == null && StatusCode is >= 200 and < 300;
+
+    /// <summary>Every header line as received, in order: a header sent twice is listed twice (<see cref="Headers"/> joins them).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> HeaderLines { get; init; } = [];
 }
 
 /// <summary>Services of the machine the game runs on.</summary>

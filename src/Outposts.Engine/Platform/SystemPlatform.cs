@@ -119,10 +119,18 @@ public sealed class SystemPlatform : IPlatform, IDisposable
                         Log.Warning(Source, $"Header '{name}' cannot be sent with a GET request; left out");
             using var response = _http.Value.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
             var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
-            foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
+            var lines = new List<KeyValuePair<string, string>>();
+            // The raw values: a header the server sent twice stays two lines, whatever .NET would make of it.
+            foreach (var h in response.Headers.NonValidated) Add(h.Key, h.Value);
+            foreach (var h in response.Content.Headers.NonValidated) Add(h.Key, h.Value);
             using var reader = new StreamReader(response.Content.ReadAsStream(cancel.Token));
-            return new WebResponse((int)response.StatusCode, received, reader.ReadToEnd(), null);
+            return new WebResponse((int)response.StatusCode, received, reader.ReadToEnd(), null) { HeaderLines = lines };
+
+            void Add(string name, System.Net.Http.Headers.HeaderStringValues values)
+            {
+                foreach (var v in values) lines.Add(new(name, v));
+                received[name] = string.Join(", ", values);
+            }
         }
         catch (OperationCanceledException)
         {

@@ -14,7 +14,7 @@ public sealed class AdsInGameTests : IDisposable
     public AdsInGameTests()
     {
         _host.Scenes.Clear();
-        _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { Publisher = _ads });
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Publisher = _ads });
         _game.Start();
         Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 600), "the game did not load");
         _host.Step(30);

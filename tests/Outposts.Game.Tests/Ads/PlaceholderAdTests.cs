@@ -17,7 +17,7 @@ public sealed class PlaceholderAdTests : IDisposable
     {
         Library = library;
         _host.Scenes.Clear();
-        _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { Publisher = library });
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Publisher = library });
         _game.Start();
         Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 600), "the game did not load");
         _host.Step(30);

@@ -235,6 +235,29 @@ public sealed class PublisherBridgeTests
     }
 
     [Fact]
+    public void A_return_on_a_later_day_of_the_month_is_reported_once_per_install()
+    {
+        using var ads = new AdsScene();
+        var day = 5;
+        ads.Host.Platform.RequestHandler = (_, _) => new Outposts.Engine.WebResponse(200, new Dictionary<string, string>(), "", null)
+        {
+            HeaderLines = [new("Date", $"{day:00} Mar 2026 12:00:00 GMT")],
+        };
+        ads.Scene.Services.Register(new PublisherSettings { TimeSourceUrl = "https://time.test/" });
+        var seen = new List<string>();
+        foreach (var d in new[] { 5, 5, 6, 7 })
+        {
+            day = d;
+            var reading = ads.Bridge.userTimetoleave()!;
+            Assert.True(ads.Host.StepUntilReal(() => !reading.IsRunning, TimeSpan.FromSeconds(5)));
+            seen.Add($"{ads.Host.Prefs.GetInt(KestoSDKManager.CILIU_KEY)}/{ads.Host.Prefs.GetInt(KestoSDKManager.CILIU_NEXT_TIME_KEY)}");
+        }
+
+        Assert.Equal(["1/5", "1/5", "2/5", "2/5"], seen);
+        Assert.Equal([new PublisherCall(Constants.HANDLE_EVENT, "twice", ads.Library.Calls[0].Frame)], ads.Library.Calls);
+    }
+
+    [Fact]
     public void Timestamps_count_local_wall_clock_milliseconds_from_1970()
     {
         Assert.Equal(0, GameTools.timeInMillis(new DateTime(1970, 1, 1)));

@@ -13,7 +13,7 @@ public sealed class GameFlowTests : IDisposable
     public GameFlowTests()
     {
         _host.Scenes.Clear();
-        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { Developer = true });
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true, Developer = true });
         _game.Start();
     }
 
@@ -45,7 +45,8 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Loading_screen_hands_over_to_the_menu_once_the_first_level_exists()
     {
-        Assert.True(_host.StepUntil(() => _game.Game != null, 60), "the game scene never became active");
+        // After the launch screen's second of health notice.
+        Assert.True(_host.StepUntil(() => _game.Game != null, 120), "the game scene never became active");
         Assert.True(_host.StepUntil(() => _game.Loader!.GetComponent<GameLoader>() != null && LevelController.IsFirstLoadedIn(_game.Game!.Scene) && Game.LevelController.CurrentLevel != null, 120));
         _host.Step(30);
         Assert.Equal("Menu", Graph.ActiveNode);

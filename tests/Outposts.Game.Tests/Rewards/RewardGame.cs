@@ -23,7 +23,7 @@ internal sealed class RewardGame : IDisposable
         Host.Platform.UtcNow = Now;
         before?.Invoke(Host);
         Host.Scenes.Clear();
-        _game = new OutpostsGame(Host.CreateScene, MatchServices.Assets, new GameOptions { Publisher = Ads });
+        _game = new OutpostsGame(Host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true, Publisher = Ads });
         _game.Start();
         Assert.True(Host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 600), "the game did not load");
         foreach (var name in new[] { "ToMenu", "OpenFillbox" }) Game.Dispatcher.AddHandler(name, () => _events.Add(name));

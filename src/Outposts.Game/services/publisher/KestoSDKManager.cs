@@ -167,6 +167,44 @@ public sealed class KestoSDKManager : Component, IPublisherReceiver
     public void Activate() => androidClass?.Activate();
     public void Handle_event(string Handle_event) => androidClass?.HandleEvent(Handle_event);
 
+    public const string CILIU_KEY = "ciliu";
+    public const string CILIU_NEXT_TIME_KEY = "ciLiuNextTime";
+
+    /// <summary>
+    /// Reports the player's return on a later day once per install ("twice"): the first call stores the network
+    /// date's day of the month, a call on a later day number reports. The date is read on a worker, so the call
+    /// returns at once and the rule is applied on the main thread when the answer is in (the routine returned).
+    /// </summary>
+    public Routine? userTimetoleave()
+    {
+        if (Scene.Services.Resolve<PublisherSettings>() is not { } settings)
+        {
+            Log.Warning(Source, "No publisher settings: the network date cannot be read");
+            return null;
+        }
+        var platform = Scene.Platform;
+        var date = Task.Run(() => NetTime.GetNetDateTime(platform, settings.TimeSourceUrl));
+        return StartRoutine(TimeToLeave(date));
+    }
+
+    private IEnumerator TimeToLeave(Task<DateTime> date)
+    {
+        yield return Wait.ForTask(date);
+        var day = date.Result.Day;
+        var prefs = Scene.Prefs;
+        switch (prefs.GetInt(CILIU_KEY, 0))
+        {
+            case 0:
+                prefs.SetInt(CILIU_NEXT_TIME_KEY, day);
+                prefs.SetInt(CILIU_KEY, 1);
+                break;
+            case 1 when day - prefs.GetInt(CILIU_NEXT_TIME_KEY, 0) > 0:
+                prefs.SetInt(CILIU_KEY, 2);
+                Handle_event("twice");
+                break;
+        }
+    }
+
     /// <summary>Shows a long toast over the game.</summary>
     public void ShowToast(string text)
     {

@@ -1,0 +1,55 @@
+using System.Text.Json;
+
+namespace Outposts.Desktop.Tests;
+
+/// <summary>The launch screen in the real window: a first run asks for consent, a second one goes straight through.</summary>
+public sealed class LaunchWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-launch-window-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
+            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private WindowRun Run(string name, string args)
+    {
+        var run = WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --data-dir {Path.Combine(_dir, "data")}",
+            screenshot: false, timeoutMs: 120_000);
+        Assert.True(run.ExitCode == 0, run.Output);
+        return run;
+    }
+
+    private string Shot(string name) => Path.Combine(_dir, name + ".png");
+    private string At(int frame, string name) => $" --screenshot-at {frame}:{Shot(name)}";
+
+    private static bool IsGreen((int r, int g, int b) c) => c.g > 150 && c.g > c.r + 60 && c.g > c.b + 30;
+    private static bool IsInk((int r, int g, int b) c) => c.r < 90 && c.g < 90 && c.b < 110;
+
+    [Fact]
+    public void A_first_run_asks_for_consent_before_the_menu_and_a_second_run_goes_straight_through()
+    {
+        // ACCEPT and then ALLOW sit at (270, 685) of the 540×960 window.
+        var script = Path.Combine(_dir, "consent.txt");
+        File.WriteAllText(script, "100 270 685 down\n104 270 685 up\n160 270 685 down\n164 270 685 up\n");
+        var first = Run("first", $"--frames 300 --script {script}" + At(30, "notice") + At(90, "agreement") + At(150, "permissions") + At(300, "menu"));
+
+        var notice = new Screenshot(Shot("notice"));
+        Assert.True(notice.Share(0, 0, 540, 960, IsGreen) < 0.01, "something to press during the health notice");
+        Assert.True(notice.Share(40, 260, 500, 360, IsInk) > 0.04, "no title on the health notice");
+        // The agreement with its green ACCEPT, then the permissions with its green ALLOW at the same place.
+        Assert.True(new Screenshot(Shot("agreement")).Share(120, 650, 420, 720, IsGreen) > 0.6, "no ACCEPT on the agreement");
+        Assert.True(new Screenshot(Shot("permissions")).Share(120, 650, 420, 720, IsGreen) > 0.6, "no ALLOW on the permissions");
+        // The menu: PLAY (above the banner strip).
+        Assert.True(new Screenshot(Shot("menu")).Share(120, 600, 420, 780, IsGreen) > 0.3, "the menu did not come");
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "data", "prefs.json"))))
+            Assert.Equal(1, prefs.RootElement.GetProperty("ints").GetProperty("FirstPlay").GetInt32());
+        Assert.DoesNotContain("Signed in", first.Output);
+
+        var second = Run("second", "--frames 110" + At(30, "notice2") + At(110, "menu2"));
+        Assert.True(new Screenshot(Shot("notice2")).Share(40, 260, 500, 360, IsInk) > 0.04, "no health notice on the second run");
+        Assert.True(new Screenshot(Shot("menu2")).Share(120, 600, 420, 780, IsGreen) > 0.3, "the second run did not go through to the menu");
+        Assert.Contains("[PlaceholderAdLibrary] Signed in to the publisher's platform (placeholder)", second.Output);
+    }
+}
