@@ -26,8 +26,16 @@ public sealed class RewardWindowTests : IDisposable
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
     private string At(int frame, string name) => $" --screenshot-at {frame}:{Shot(name)}";
 
+    /// <summary>Frames of the launch screen for a returning player (the data folder says the agreement was accepted).</summary>
+    private const int Launch = 70;
+
     private void Run(string name, string args)
     {
+        if (!File.Exists(Path.Combine(DataDir, "prefs.json")))
+        {
+            Directory.CreateDirectory(DataDir);
+            File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
+        }
         var run = WindowFixture.RunWindow(name, args + $" --size {Width}x{Height} --fixed-step --no-vsync --seed 5 --data-dir {DataDir}",
             screenshot: false, timeoutMs: 120_000);
         Assert.True(run.ExitCode == 0, run.Output);
@@ -68,16 +76,16 @@ public sealed class RewardWindowTests : IDisposable
         // and Enter closes it; "continue" where the triple button was; Escape leaves the reward box the win filled.
         var script = Path.Combine(_dir, "play.txt");
         File.WriteAllText(script, string.Join('\n',
-            "30 key Enter down", "34 key Enter up",
-            "300 key W down", "304 key W up",
-            "420 270 543 down", "424 270 543 up",
-            "750 key Enter down", "754 key Enter up",
-            "820 270 543 down", "824 270 543 up",
-            "900 key Escape down", "904 key Escape up", ""));
+            $"{30 + Launch} key Enter down", $"{34 + Launch} key Enter up",
+            $"{300 + Launch} key W down", $"{304 + Launch} key W up",
+            $"{420 + Launch} 270 543 down", $"{424 + Launch} 270 543 up",
+            $"{750 + Launch} key Enter down", $"{754 + Launch} key Enter up",
+            $"{820 + Launch} 270 543 down", $"{824 + Launch} 270 543 up",
+            $"{900 + Launch} key Escape down", $"{904 + Launch} key Escape up", ""));
         // The menu's counter is read in runs without the developer tools, whose bar covers the top of the screen.
-        Run("before", "--frames 30" + At(30, "menu-before"));
-        Run("play", $"--dev --frames 1000 --script {script}" + At(415, "win") + At(600, "video") + At(790, "tripled"));
-        Run("after", "--frames 40" + At(40, "menu-after"));
+        Run("before", $"--frames {30 + Launch}" + At(30 + Launch, "menu-before"));
+        Run("play", $"--dev --frames {1000 + Launch} --script {script}" + At(415 + Launch, "win") + At(600 + Launch, "video") + At(790 + Launch, "tripled"));
+        Run("after", $"--frames {40 + Launch}" + At(40 + Launch, "menu-after"));
 
         // The win: its green title and, once counted, the reward in dark figures above the green triple button.
         var win = new Screenshot(Shot("win"));
@@ -99,7 +107,7 @@ public sealed class RewardWindowTests : IDisposable
 
         // Half an hour later the game greets the player with the offline earning over the menu.
         MoveLastLaunchBack(TimeSpan.FromMinutes(30));
-        Run("again", "--frames 130" + At(120, "offline"));
+        Run("again", $"--frames {130 + Launch}" + At(120 + Launch, "offline"));
         var offline = new Screenshot(Shot("offline"));
         Assert.True(Share(offline, 80, 165, 460, 215, Accent) > 0.2, "no WELCOME BACK title");
         Assert.True(Share(offline, 80, 465, 460, 520, Accent) + Share(offline, 80, 465, 460, 520, White) > 0.5, "no multiplier sections");
