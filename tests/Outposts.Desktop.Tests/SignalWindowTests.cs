@@ -16,6 +16,9 @@ public sealed class SignalWindowTests : IDisposable
     public void A_signal_ends_the_run_through_shut_down_with_the_saves_written_and_the_lock_released(string signal)
     {
         var data = Path.Combine(_dir, "data");
+        // A returning player, so that the game comes past the launch screen and has something to save.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
         var pidFile = Path.Combine(_dir, "pid");
         // The shell becomes the game (exec), so the signal goes to the game itself; a background job would ignore SIGINT.
         var info = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -51,7 +54,8 @@ public sealed class SignalWindowTests : IDisposable
         try
         {
             Assert.True(firstFrame.Task.Wait(60_000), $"the game did not start: {output}");
-            Thread.Sleep(500);
+            // Past the launch screen's second of health notice.
+            Thread.Sleep(2000);
             Assert.True(File.Exists(DataFolderLockPath(data)), "no lock while running");
             using (var kill = System.Diagnostics.Process.Start("kill", $"-{signal} {File.ReadAllText(pidFile).Trim()}")) kill.WaitForExit();
             Assert.True(run.WaitForExit(30_000), "the game did not stop");
@@ -67,6 +71,7 @@ public sealed class SignalWindowTests : IDisposable
         Assert.False(File.Exists(DataFolderLockPath(data)), "the lock was not released");
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Equal(1, doc.RootElement.GetProperty("format").GetInt32());
+        Assert.True(doc.RootElement.GetProperty("strings").TryGetProperty("last-launch", out _), "the game's own values were not saved");
     }
 
     private static string DataFolderLockPath(string data) => Engine.DataFolderLock.PathFor(Path.Combine(data, "prefs.json"));
