@@ -71,7 +71,7 @@ public sealed class SignalWindowTests : IDisposable
         Assert.False(File.Exists(DataFolderLockPath(data)), "the lock was not released");
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Equal(1, doc.RootElement.GetProperty("format").GetInt32());
-        Assert.True(doc.RootElement.GetProperty("strings").TryGetProperty("last-launch", out _), "the game's own values were not saved");
+        Assert.True(doc.RootElement.GetProperty("strings").TryGetProperty("last-launch", out var _), "the game's own values were not saved");
     }
 
     private static string DataFolderLockPath(string data) => Engine.DataFolderLock.PathFor(Path.Combine(data, "prefs.json"));
