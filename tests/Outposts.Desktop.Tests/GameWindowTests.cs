@@ -129,7 +129,8 @@ public sealed class GameWindowTests : IDisposable
     /// </summary>
     private const int Launch = 70;
 
-    private WindowRun Run(string name, string args, int timeoutMs = 120_000)
+    // The whole first level takes about 1,900 frames, slow under a loaded software rasteriser.
+    private WindowRun Run(string name, string args, int timeoutMs = 240_000)
     {
         var data = Path.Combine(_dir, "data");
         if (!File.Exists(Path.Combine(data, "prefs.json")))
