@@ -24,9 +24,9 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>Where the buildings of a level's first stage stand on screen in the stage's framing.</summary>
-    private sealed record Layout(Vector2 Player, Vector2 Bot, Vector2[] Neutrals);
+    internal sealed record Layout(Vector2 Player, Vector2 Bot, Vector2[] Neutrals);
 
-    private static Layout LayoutOf(string levelKey, bool overview = false)
+    internal static Layout LayoutOf(string levelKey, bool overview = false)
     {
         var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("no content"), typeof(Building).Assembly);
         var level = assets.LoadObject(levelKey).Value ?? throw new InvalidOperationException($"no {levelKey}");
