@@ -73,14 +73,19 @@ public sealed class MainView : View
     public override void ShowFull()
     {
         TakeWidgets();
+        _scrollRect?.GameObject.SetActive(true);
         SlideTo(Vector2.Zero);
     }
 
+    // Slid away only the handle is on screen: the widgets' area is put to sleep once it is out of sight, so a
+    // closed tool lays out and draws next to nothing.
     public override void ShowMinimal()
     {
         TakeWidgets();
-        SlideTo(HiddenPosition);
+        SlideTo(HiddenPosition)?.OnComplete(SleepContent);
     }
+
+    private void SleepContent() => _scrollRect?.GameObject.SetActive(false);
 
     public override void Hide()
     {
@@ -104,10 +109,12 @@ public sealed class MainView : View
         _content.SizeDelta = new Vector2(width, _content.SizeDelta.Y);
     }
 
-    private void SlideTo(Vector2 target)
+    private Tweener<Vector2>? SlideTo(Vector2 target)
     {
-        if (_child == null) return;
+        if (_child == null) return null;
         _slide.Kill();
-        _slide = _child.TweenAnchorPos(target, _animationDuration).SetEase(Ease.Linear).SetRealTime();
+        var tween = _child.TweenAnchorPos(target, _animationDuration).SetEase(Ease.Linear).SetRealTime();
+        _slide = tween;
+        return tween;
     }
 }
