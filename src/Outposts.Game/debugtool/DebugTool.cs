@@ -90,56 +90,29 @@ public sealed class DebugTool : DebugToolBehaviour
 
     // ---------------------------------------------------------------- instance creation
 
-    public ButtonWidget? AddButton(Action callback, string description, bool isOnMain)
-    {
-        var widget = Place(_buttonPrefab, isOnMain);
-        widget?.Setup(callback, description);
-        Refresh(widget);
-        return widget;
-    }
+    public ButtonWidget? AddButton(Action callback, string description, bool isOnMain) =>
+        Add(_buttonPrefab, isOnMain, w => w.Setup(callback, description));
 
-    public ButtonWidget? AddButton(List<Action> events, ButtonInfo info, bool isOnMain)
-    {
-        var widget = Place(_buttonPrefab, isOnMain);
-        widget?.Setup(events, info);
-        Refresh(widget);
-        return widget;
-    }
+    public ButtonWidget? AddButton(List<Action> events, ButtonInfo info, bool isOnMain) =>
+        Add(_buttonPrefab, isOnMain, w => w.Setup(events, info));
 
-    public ToggleWidget? AddToggle(Action<bool> callback, string description, bool defaultValue, bool isOnMain)
-    {
-        var widget = Place(_togglePrefab, isOnMain);
-        widget?.Setup(callback, description, defaultValue);
-        Refresh(widget);
-        return widget;
-    }
+    public ToggleWidget? AddToggle(Action<bool> callback, string description, bool defaultValue, bool isOnMain) =>
+        Add(_togglePrefab, isOnMain, w => w.Setup(callback, description, defaultValue));
 
-    public ToggleWidget? AddToggle(List<Action<bool>> events, ToggleInfo info, bool isOnMain)
-    {
-        var widget = Place(_togglePrefab, isOnMain);
-        widget?.Setup(events, info);
-        Refresh(widget);
-        return widget;
-    }
+    public ToggleWidget? AddToggle(List<Action<bool>> events, ToggleInfo info, bool isOnMain) =>
+        Add(_togglePrefab, isOnMain, w => w.Setup(events, info));
 
-    public RangeWidget? AddRange(Action<float> callback, string description, float defaultValue, float min, float max, bool isOnMain)
-    {
-        var widget = Place(_rangePrefab, isOnMain);
-        widget?.Setup(callback, description, defaultValue, min, max);
-        Refresh(widget);
-        return widget;
-    }
+    public RangeWidget? AddRange(Action<float> callback, string description, float defaultValue, float min, float max, bool isOnMain) =>
+        Add(_rangePrefab, isOnMain, w => w.Setup(callback, description, defaultValue, min, max));
 
-    public RangeWidget? AddRange(List<Action<float>> events, RangeInfo info, bool isOnMain)
-    {
-        var widget = Place(_rangePrefab, isOnMain);
-        widget?.Setup(events, info);
-        Refresh(widget);
-        return widget;
-    }
+    public RangeWidget? AddRange(List<Action<float>> events, RangeInfo info, bool isOnMain) =>
+        Add(_rangePrefab, isOnMain, w => w.Setup(events, info));
 
-    /// <summary>A copy of the template in a new wrapper of the full view.</summary>
-    private T? Place<T>(T? template, bool isOnMain) where T : Widget
+    /// <summary>
+    /// A copy of the template in a new wrapper of the full view, then set up; once the tool shows, a new widget
+    /// joins the bar at once, not at the next switch of mode.
+    /// </summary>
+    private T? Add<T>(T? template, bool isOnMain, Action<T> setup) where T : Widget
     {
         if (template == null || _fullView?.Content == null)
         {
@@ -148,12 +121,8 @@ public sealed class DebugTool : DebugToolBehaviour
         }
         var widget = Scene.Instantiate(template, _fullView.Content);
         _fullView.AddWidget(widget, isOnMain);
+        setup(widget);
+        _window?.Refresh();
         return widget;
-    }
-
-    // A widget made once the tool shows joins the bar at once, not at the next switch of mode.
-    private void Refresh(Widget? widget)
-    {
-        if (widget != null) _window?.Refresh();
     }
 }

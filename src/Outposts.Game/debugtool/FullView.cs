@@ -36,14 +36,10 @@ public sealed class FullView : View
         _animationDuration = animationDuration;
     }
 
+    // The panels' buttons switch through their own SwitchPanelButton.
     protected override void Awake()
     {
         if (_current.Length == 0 && _panels.Length > 0) _current = _panels[0].Name;
-        foreach (var p in _panels)
-        {
-            var name = p.Name;
-            if (p.Button != null) p.Button.Clicked += () => SwitchPanel(name);
-        }
     }
 
     protected override void OnEnable()

@@ -1,24 +1,7 @@
-using Outposts.Engine;
-
 namespace Tamsel.DebugTool;
 
-/// <summary>One configured range entry, handed to the scene's <see cref="CommonBinder"/> when this component starts.</summary>
-public sealed class RangeBinder : DebugToolBehaviour
+/// <summary>One configured range entry for the scene's <see cref="CommonBinder"/>.</summary>
+public sealed class RangeBinder : EntryBinder<RangeBinderInfo>
 {
-    [Configured] private RangeBinderInfo _info = new();
-
-    public RangeBinderInfo Info => _info;
-
-    public void Configure(RangeBinderInfo info) => _info = info;
-
-    protected override void Start()
-    {
-        var binder = Scene.FindComponent<CommonBinder>();
-        if (binder == null)
-        {
-            Outposts.Engine.Log.Warning(nameof(DebugTool), "Not initialized");
-            return;
-        }
-        binder.BindRange(_info);
-    }
+    protected override void Bind(CommonBinder binder, RangeBinderInfo info) => binder.BindRange(info);
 }
