@@ -96,7 +96,8 @@ public sealed class DevToolWindowTests : IDisposable
         script.At(script.Frame + 20).Click(PlayButton);
         script.At(script.Frame + 280).Press(Handle, 50);        // in the match: look at the bot
         script.Click(BotsTab).Click(NextBot);
-        script.At(script.Frame + 100).Click(Close);
+        // The bot thinks again after its wait between decisions; its next calculation fills the tree.
+        script.At(script.Frame + 400).Click(Close);
         var debugger = script.Frame + 20;
         script.Save(Path.Combine(_dir, "dev.txt"));
 
