@@ -81,6 +81,9 @@ public sealed class DevToolWindowTests : IDisposable
     private static readonly Vector2 NextLevel = new(130, 29), Handle = new(270, 130), MonitorTab = new(181, 61), BotsTab = new(289, 61),
         Close = new(490, 61), NextBot = new(488, 119), PlayButton = new(270, 747);
 
+    /// <summary>Frames of the launch screen's health notice before the game scene is up.</summary>
+    private const int Launch = 70;
+
     [Fact]
     public void The_bar_next_level_the_monitor_and_the_bot_debugger_show_in_the_window()
     {
@@ -88,7 +91,7 @@ public sealed class DevToolWindowTests : IDisposable
         var second = GameWindowTests.LayoutOf("levels/objects/Level02", overview: true);
         var script = new Script();
         // Loads read their files on workers: generous waits keep a busy machine from moving the pictures.
-        script.At(70).Click(NextLevel);
+        script.At(Launch + 70).Click(NextLevel);
         var next = script.Frame + 120;
         script.At(next + 10).Press(Handle, 50);                 // a long press opens the full view
         script.Click(MonitorTab);
@@ -103,9 +106,13 @@ public sealed class DevToolWindowTests : IDisposable
         script.Save(Path.Combine(_dir, "dev.txt"));
 
         var shot = (string name) => Path.Combine(_dir, name + ".png");
+        // A returning player: past the health notice the game itself comes up, without the first launch's agreement.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
         var run = WindowFixture.RunWindow("devtool",
-            $"--dev --size {Width}x{Height} --ads none --fixed-step --no-vsync --seed 5 --data-dir {Path.Combine(_dir, "data")} " +
-            $"--frames {debugger + 1} --script {Path.Combine(_dir, "dev.txt")} --screenshot-at 60:{shot("bar")} " +
+            $"--dev --size {Width}x{Height} --ads none --fixed-step --no-vsync --seed 5 --data-dir {data} " +
+            $"--frames {debugger + 1} --script {Path.Combine(_dir, "dev.txt")} --screenshot-at {Launch + 60}:{shot("bar")} " +
             $"--screenshot-at {next}:{shot("next")} --screenshot-at {monitor}:{shot("monitor")} --screenshot-at {debugger}:{shot("debugger")}",
             screenshot: false, timeoutMs: 120_000);
         Assert.True(run.ExitCode == 0, run.Output);
