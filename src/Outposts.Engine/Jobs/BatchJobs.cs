@@ -45,6 +45,9 @@ public static class BatchJobs
         }
     }
 
+    /// <summary>Sets the done signal as a worker does after a run's last batch (tests of a late signal).</summary>
+    internal static void SignalDoneForTests() => Pool.Value.SignalDone();
+
     internal abstract class JobRunner
     {
         public abstract void Execute(int start, int end);
@@ -92,6 +95,8 @@ public static class BatchJobs
         public int Workers { get; }
         public static bool OnWorker => _inBatch;
 
+        internal void SignalDone() => _done.Set();
+
         public void Run(JobRunner runner, int count, int batchSize)
         {
             lock (_oneJobAtATime) RunAlone(runner, count, batchSize);
@@ -115,7 +120,13 @@ public static class BatchJobs
             _inBatch = true;
             try { Work(_generation, runner, count, batchSize, _batches); }
             finally { _inBatch = false; }
-            if (Volatile.Read(ref _remaining) > 0) _done.Wait();
+            // The signal is only a wake-up, the count decides: the worker that finished the previous run's last
+            // batch may set it after this run has begun (the previous caller saw the count at 0 and went on).
+            while (Volatile.Read(ref _remaining) > 0)
+            {
+                _done.Wait();
+                if (Volatile.Read(ref _remaining) > 0) _done.Reset();
+            }
             var failure = _failure;
             _runner = null;
             if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();

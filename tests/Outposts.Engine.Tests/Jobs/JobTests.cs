@@ -82,6 +82,41 @@ public class BatchJobTests
         Assert.All(nested, n => Assert.Equal(100, n));
     }
 
+    private struct LateSignalJob : IBatchJob
+    {
+        public int[] Hits;
+        public int[] WorkerBatches;
+        public int Caller;
+
+        public void Execute(int index)
+        {
+            if (Environment.CurrentManagedThreadId != Caller)
+            {
+                // A worker holds its batch, so the caller runs out of batches first and waits for it.
+                Interlocked.Increment(ref WorkerBatches[0]);
+                Thread.Sleep(30);
+            }
+            else if (index == 0)
+            {
+                // Stands for the worker that took the previous run's last batch and signals only now.
+                var until = DateTime.UtcNow.AddSeconds(2);
+                while (Volatile.Read(ref WorkerBatches[0]) == 0 && DateTime.UtcNow < until) Thread.SpinWait(100);
+                BatchJobs.SignalDoneForTests();
+            }
+            Volatile.Write(ref Hits[index], 1);
+        }
+    }
+
+    [Fact]
+    public void A_late_done_signal_from_the_previous_run_does_not_end_a_run_early()
+    {
+        if (BatchJobs.WorkerCount == 0) return;
+        var hits = new int[4 * (BatchJobs.WorkerCount + 1)];
+        var job = new LateSignalJob { Hits = hits, WorkerBatches = new int[1], Caller = Environment.CurrentManagedThreadId };
+        BatchJobs.Run(job, hits.Length, 1);
+        Assert.Equal(hits.Length, hits.Count(h => h == 1));
+    }
+
     [Fact]
     public void Callers_on_several_threads_each_get_their_own_whole_run()
     {
