@@ -22,19 +22,8 @@ public static class BotDebuggerPanelBuilder
 
         var list = panel.AddScrollArea("Candidates", vertical: true, spacing: 8);
         list.Rect().Stretch(0, 2 * (S.WidgetHeight * 0.8f + 10) + 66, 0, 330);
-        var row = new GameObject("Candidate");
-        row.AddComponent<RectTransform>().WithSize(0, 72);
-        row.LayoutSize(preferredHeight: 72);
-        var image = row.AddComponent<Image>();
-        image.Sprite = UIBuild.PanelSprite;
-        image.Color = S.Row;
-        image.DrawMode = SpriteDrawMode.Stretched;
-        var button = row.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var caption = row.AddLabel("Label", "", S.Caption, bold: true, color: S.Text, alignment: TextAlignment.Left);
-        caption.Rect().Stretch(20, 4, 20, 4);
-        caption.AutoSize = true;
-        caption.Wrap = false;
+        var button = DebugToolBuilder.TemplateButton("Candidate", 72, UIBuild.PanelSprite, S.Row, TextAlignment.Left, out _);
+        var row = button.GameObject;
 
         var details = panel.AddLabel("Details", "", S.Small, color: S.Text, alignment: TextAlignment.Left);
         details.Rect().Anchors(new Vector2(0, 1), new Vector2(1, 1)).WithPivot(0.5f, 1).At(0, -150).WithSize(0, 170);

@@ -302,34 +302,41 @@ public static class DebugToolBuilder
 
     // ---------------------------------------------------------------- templates
 
-    private static GameObject WidgetRoot(string name, bool withBackground)
+    private static GameObject WidgetRoot(string name)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>().WithSize(S.WidgetWidth, S.WidgetHeight);
         go.LayoutSize(preferredHeight: S.WidgetHeight);
-        if (withBackground)
-        {
-            var back = go.AddComponent<Image>();
-            back.Sprite = UIBuild.PanelSprite;
-            back.Color = S.Row;
-            back.DrawMode = SpriteDrawMode.Stretched;
-        }
+        var back = go.AddComponent<Image>();
+        back.Sprite = UIBuild.PanelSprite;
+        back.Color = S.Row;
+        back.DrawMode = SpriteDrawMode.Stretched;
         return go;
+    }
+
+    /// <summary>A detached template of a pressable row: a stretched image, a button and a one-line caption.</summary>
+    public static Button TemplateButton(string name, float height, string sprite, Color color, TextAlignment alignment, out Label caption)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>().WithSize(S.WidgetWidth, height);
+        go.LayoutSize(preferredHeight: height);
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.DrawMode = SpriteDrawMode.Stretched;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = image;
+        caption = go.AddLabel(alignment == TextAlignment.Center ? "Description" : "Label", "", S.Caption, bold: true, color: S.Text, alignment: alignment);
+        caption.Rect().Stretch(alignment == TextAlignment.Center ? 14 : 20, 6, 14, 6);
+        caption.AutoSize = true;
+        caption.Wrap = false;
+        return button;
     }
 
     private static ButtonWidget ButtonTemplate()
     {
-        var go = WidgetRoot("ButtonWidget", withBackground: false);
-        var image = go.AddComponent<Image>();
-        image.Sprite = UIBuild.ButtonSprite;
-        image.Color = S.Accent;
-        image.DrawMode = SpriteDrawMode.Stretched;
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var label = go.AddLabel("Description", "", S.Caption, bold: true, color: S.Text);
-        label.Rect().Stretch(14, 6, 14, 6);
-        label.AutoSize = true;
-        label.Wrap = false;
+        var button = TemplateButton("ButtonWidget", S.WidgetHeight, UIBuild.ButtonSprite, S.Accent, TextAlignment.Center, out var label);
+        var go = button.GameObject;
         label.OutlineWidth = 2;
         var widget = go.AddComponent<ButtonWidget>();
         widget.Configure(label, button);
@@ -339,7 +346,7 @@ public static class DebugToolBuilder
 
     private static ToggleWidget ToggleTemplate()
     {
-        var go = WidgetRoot("ToggleWidget", withBackground: true);
+        var go = WidgetRoot("ToggleWidget");
         var label = go.AddLabel("Description", "", S.Caption, color: S.Text, alignment: TextAlignment.Left);
         label.Rect().Stretch(18, 6, 170, 6);
         label.AutoSize = true;
@@ -354,7 +361,7 @@ public static class DebugToolBuilder
 
     private static RangeWidget RangeTemplate()
     {
-        var go = WidgetRoot("RangeWidget", withBackground: true);
+        var go = WidgetRoot("RangeWidget");
         var description = go.AddLabel("Description", "", S.Small + 2, color: S.Text, alignment: TextAlignment.Left);
         description.Rect().Anchors(Vector2.Zero, new Vector2(1, 0)).WithPivot(0.5f, 0).At(-60, 4).WithSize(-156, 42);
         description.AutoSize = true;
