@@ -25,6 +25,9 @@ public sealed record GameOptions
     /// <summary>Build the screens and their navigation graph; without them events pass straight to the game.</summary>
     public bool WithScreens { get; init; }
 
+    /// <summary>Builds other screens than the game's own (a playback's, a watched match's) as a detached tree with its graph.</summary>
+    public Func<NavigationGraph>? Screens { get; init; }
+
     /// <summary>
     /// A bot plays the player's side (watching the bots, the headless runner) with the preset all the bots get,
     /// or <see cref="PlayerSeatPreset"/>; the player's touches send nothing.
@@ -39,6 +42,9 @@ public sealed record GameOptions
     /// nothing, and nothing is recorded.
     /// </summary>
     public bool Playback { get; init; }
+
+    /// <summary>A replay file the host opens once the game scene is there (the desktop's --replay).</summary>
+    public string? ReplayFile { get; init; }
 
     /// <summary>Where the replay of each match is written; by default "replays" in <see cref="DataFolder"/> (none without one).</summary>
     public string? ReplayFolder { get; init; }
@@ -194,7 +200,7 @@ public static class GameInstaller
             services.Register(new WatchMode());
         }
         // Without a graph of the host's the screens bring their own, or events pass straight to the game.
-        var screens = graph == null && options.WithScreens ? GameScreens.Build() : null;
+        var screens = graph != null ? null : options.Screens != null ? options.Screens() : options.WithScreens ? GameScreens.Build() : null;
         graph ??= (IUIGraph?)screens ?? CreateHeadlessGraph(scene);
         dispatcher.GraphController = graph;
 

@@ -20,6 +20,8 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
     private readonly List<Scene> _scenes = [];
     private readonly List<(string name, SceneLoadOperation op, Task prepared)> _loading = [];
     private Scene? _stoppedScene;
+    private Scene? _side;
+    private string? _replayFile;
     // What the loads of the game scene's own content reported, from the start of loading to the end of composing it.
     private readonly System.Collections.Concurrent.ConcurrentQueue<ContentFault> _compositionFaults = new();
 
@@ -53,6 +55,12 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
 
     /// <summary>The launch screen's flow (health notice, consent, sign-in), which lets the game scene become active.</summary>
     public UserInfo? Launch { get; private set; }
+
+    /// <summary>The replay shown instead of the game scene, if one is open.</summary>
+    public ReplaySession? Playback { get; private set; }
+
+    /// <summary>The watched match (a bot in the player's seat) shown instead of the game scene, if one runs.</summary>
+    public GameContext? Watching { get; private set; }
 
     /// <summary>Builds the launch scene and starts loading the game scene.</summary>
     public void Start()
@@ -160,6 +168,14 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
             _scenes.Remove(_stoppedScene);
             _stoppedScene = null;
         }
+        if (Playback != null && Playback.Poll()) Show(Playback.Scene);
+        // A replay asked for at start comes once the game is up (the loading screen waits for its first level).
+        if (_replayFile != null && Game != null && LevelController.IsFirstLoadedIn(Game.Scene))
+        {
+            var file = _replayFile;
+            _replayFile = null;
+            OpenReplayFile(file);
+        }
         for (var i = 0; i < _loading.Count; i++)
         {
             var (name, op, prepared) = _loading[i];
@@ -182,8 +198,118 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
                 if (!faults.Contains(f)) faults.Add(f);
             if (Game.Graph is NavigationGraph graph && graph.Bind()) faults.AddRange(graph.Faults);
             if (faults.Count > 0) Fail("Some of its files are missing or broken.", faults);
-            else Game.LevelController.LevelFailed += OnLevelFailed;
+            else
+            {
+                Game.LevelController.LevelFailed += OnLevelFailed;
+                Game.Dispatcher.AddHandler(WatchScreens.WATCH_EVENT, () => Watch());
+                Game.Dispatcher.AddHandler(WatchScreens.WATCH_REPLAY_EVENT, () => OpenReplay(Game.Recorder?.Last));
+                _replayFile = _options.ReplayFile;
+            }
         }
+    }
+
+    // ---------------------------------------------------------------- replays and watched matches
+
+    /// <summary>
+    /// Reads, checks and plays the replay at <paramref name="path"/> instead of the game scene; a file that does
+    /// not do is refused with one message on screen, and nothing else happens.
+    /// </summary>
+    public bool OpenReplayFile(string path)
+    {
+        var replay = Outposts.Game.Replay.Read(path, _assets, out var error);
+        if (replay == null)
+        {
+            Log.Warning(nameof(OutpostsGame), error!);
+            LaunchScene?.EngineServices.Notices?.Post(error!);
+            return false;
+        }
+        return OpenReplay(replay);
+    }
+
+    /// <summary>Plays <paramref name="replay"/> in a scene of its own in place of the game scene, until the player leaves it.</summary>
+    public bool OpenReplay(Replay? replay)
+    {
+        if (replay == null || Game == null || LaunchScene == null || HasFailed) return false;
+        CloseSide();
+        try
+        {
+            var session = new ReplaySession(LaunchScene.EngineServices, _assets, replay, PrepareSide, ReplayScreens.Build);
+            session.Left += CloseSide;
+            Playback = session;
+            Show(session.Scene);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException)
+        {
+            Log.Warning(nameof(OutpostsGame), $"The replay cannot be played: {e.Message}");
+            LaunchScene.EngineServices.Notices?.Post("The replay cannot be played: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A bot plays the current level in the player's seat, in a scene of its own with a copy of the player's
+    /// stored progress: nothing it does is paid, counted or stored, apart from its replay.
+    /// </summary>
+    public bool Watch()
+    {
+        if (Game == null || LaunchScene == null || HasFailed) return false;
+        CloseSide();
+        var own = Game.Scene.Prefs is MemoryPreferences stored ? MemoryPreferences.CopyOf(stored.Snapshot()) : new MemoryPreferences();
+        var services = LaunchScene.EngineServices with { Prefs = own, Random = new GameRandom(Game.Scene.Random.Next(int.MaxValue)) };
+        var scene = new Scene("Watch", services);
+        PrepareSide(scene);
+        var replays = _options.ReplayFolder ?? (_options.DataFolder != null ? Path.Combine(_options.DataFolder, "replays") : null);
+        var watch = GameInstaller.Install(scene, _assets, _options with
+        {
+            WithScreens = false, Screens = WatchScreens.Build, BotInPlayerSeat = true, DataFolder = null, ReplayFolder = replays,
+            ReplayFile = null,
+        });
+        watch.Dispatcher.AddHandler(WatchScreens.LEAVE_EVENT, CloseSide);
+        watch.Dispatcher.AddHandler(WatchScreens.WATCH_REPLAY_EVENT, () => OpenReplay(watch.Recorder?.Last));
+        if (watch.Graph is NavigationGraph graph) graph.Bind();
+        Watching = watch;
+        Show(scene);
+        return true;
+    }
+
+    /// <summary>Ends the replay or watched match on show, and the game scene is back.</summary>
+    public void CloseSide()
+    {
+        var side = _side;
+        Playback?.Close();
+        Playback = null;
+        if (Watching != null)
+        {
+            foreach (var root in Watching.Scene.Roots.ToArray()) Watching.Scene.Destroy(root);
+            Watching.Scene.FlushDestroyed();
+            Watching = null;
+        }
+        _side = null;
+        if (side != null && Game != null) Swap(side, Game.Scene);
+    }
+
+    // What every scene of the run gets from the host's.
+    private void PrepareSide(Scene scene)
+    {
+        if (Bridge != null) scene.Services.Register(Bridge);
+        scene.Services.Register<Tamsel.DebugTool.ILoadedScenes>(this);
+        if (LaunchScene?.Services.Resolve<ITextMeasurer>() is { } measurer) scene.Services.Register(measurer);
+    }
+
+    // The side scene takes the game scene's place in the list (the same length: the host may be walking it).
+    private void Show(Scene scene)
+    {
+        var current = _side ?? Game?.Scene;
+        if (current == null) return;
+        _side = scene;
+        Swap(current, scene);
+    }
+
+    private void Swap(Scene from, Scene to)
+    {
+        var i = _scenes.IndexOf(from);
+        if (i >= 0) _scenes[i] = to;
     }
 
     private void OnLevelFailed(Level level, IReadOnlyList<ContentFault> faults) =>

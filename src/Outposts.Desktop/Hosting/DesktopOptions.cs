@@ -38,6 +38,8 @@ public sealed class DesktopOptions
     public List<(int Frame, string Path)> ScreenshotsAt = [];
     /// <summary>Developer shortcuts in a match (W wins, L loses).</summary>
     public bool Dev;
+    /// <summary>A replay file to play once the game is up.</summary>
+    public string? ReplayPath;
     /// <summary>Which publisher library stands in for the phone's ads (remembered nowhere).</summary>
     public Nolt.DesktopAds Ads = Nolt.DesktopAds.Placeholder;
 
@@ -65,6 +67,7 @@ public sealed class DesktopOptions
           --art-sheet PATH     write every sprite into one PNG and exit
           --export-sounds DIR  write every sound and music track as WAV files and exit
           --dev                developer shortcuts: W wins and L loses a running match
+          --replay FILE        play a replay (one of the data folder's replays/) once the game is up
           --ads MODE           placeholder (default: labelled stand-in ads), none (no ad library), fail (every ad fails)
         """;
 
@@ -160,6 +163,7 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--dev": options.Dev = true; break;
+                case "--replay": if ((options.ReplayPath = Value()) == null) return false; break;
                 case "--ads":
                     {
                         var v = Value();

@@ -146,9 +146,10 @@ public sealed class SkinManager : Component
         foreach (var (owner, building, fighter, color) in looks)
         {
             var setting = _playerSkinsDict.GetValueOrDefault(owner);
-            if (building != null && _skinSystem?.GetSkinById(building) is BuildingSkin b) setting.Building = b;
-            if (fighter != null && _skinSystem?.GetSkinById(fighter) is FighterSkin f) setting.Fighter = f;
-            if (color != null && _skinSystem?.GetSkinById(color) is ColorSkin c) setting.Color = c;
+            // Only what differs is looked up: the neutral colour, say, is no skin of the catalogue.
+            if (building != null && setting.Building?.Id != building && _skinSystem?.GetSkinById(building) is BuildingSkin b) setting.Building = b;
+            if (fighter != null && setting.Fighter?.Id != fighter && _skinSystem?.GetSkinById(fighter) is FighterSkin f) setting.Fighter = f;
+            if (color != null && setting.Color?.Id != color && _skinSystem?.GetSkinById(color) is ColorSkin c) setting.Color = c;
             _playerSkinsDict[owner] = setting;
         }
         SkinsChanged?.Invoke();

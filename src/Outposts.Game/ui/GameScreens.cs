@@ -55,6 +55,7 @@ public static class GameScreens
         play.ClickSound = SoundIds.UiClick;
         view.PrimaryButton = play;
         play.GameObject.AddComponent<InterstitialBlocker>().Configure(play, "break");
+        WatchScreens.BuildMenuButton(view);
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
         map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70).InLandscape(p => p.At(0, -40));
@@ -93,7 +94,7 @@ public static class GameScreens
         FillboxScreen.BuildBar(holder, updateManually: false, openButton: open);
     }
 
-    private static void BuildCountdown(GameObject canvas)
+    internal static void BuildCountdown(GameObject canvas)
     {
         var view = canvas.AddView("CountdownView", ViewAnimation.Fade);
         view.AddImage("Dim", UIBuild.WhiteSprite, UIStyle.Dim).Rect().Stretch();
@@ -118,6 +119,20 @@ public static class GameScreens
     private static void BuildHud(GameObject canvas)
     {
         var view = canvas.AddView("HudView", ViewAnimation.Fade);
+        BuildBalance(view);
+
+        var breakButton = view.AddButton("BreakButton", color: Color.FromHex("#FFFFFFE6"));
+        breakButton.Rect().AnchorAt(1, 1).WithPivot(1, 1).At(-40, -40).WithSize(150, 150);
+        // Escape leaves the match; Enter and the focus ring never do.
+        breakButton.Navigable = false;
+        var icon = breakButton.AddImage("Icon", "icon.pause", UIStyle.Ink);
+        icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(80, 80);
+        icon.RaycastTarget = false;
+    }
+
+    /// <summary>The balance bar across the top and the count of opponents left under it (the HUD's, a playback's).</summary>
+    internal static void BuildBalance(View view)
+    {
         var bar = view.AddImage("BalanceFrame", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
         // Landscape: bar, label and slider in one row 1760 wide across the top (a landscape canvas is at least 1920).
         bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 84)
@@ -133,13 +148,5 @@ public static class GameScreens
         var slider = view.AddSlider("PlayersLeftSlider", withHandle: false, fillColor: UIStyle.Accent);
         slider.Rect().AnchorAt(0.5f, 0).WithPivot(0, 0).At(90, 152).WithSize(320, 36).InLandscape(p => p.At(640, 48).WithSize(240, 36));
         view.GameObject.AddComponent<UIPlayersLeftBalance>().Configure(slider, left);
-
-        var breakButton = view.AddButton("BreakButton", color: Color.FromHex("#FFFFFFE6"));
-        breakButton.Rect().AnchorAt(1, 1).WithPivot(1, 1).At(-40, -40).WithSize(150, 150);
-        // Escape leaves the match; Enter and the focus ring never do.
-        breakButton.Navigable = false;
-        var icon = breakButton.AddImage("Icon", "icon.pause", UIStyle.Ink);
-        icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(80, 80);
-        icon.RaycastTarget = false;
     }
 }

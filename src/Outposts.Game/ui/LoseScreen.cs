@@ -20,7 +20,8 @@ public static class LoseScreen
         var reward = ScreenParts.Line(card, "RewardText", "0 <sprite=0>", 230, 120, UIStyle.Ink, bold: true, height: 170);
         ScreenParts.Line(card, "RewardHint", "A share of the reward for trying", 400, UIStyle.Body - 4, UIStyle.InkSoft);
 
-        ScreenParts.Reserved(card, chartTop: 470, chartHeight: 240, extrasTop: 1120);
+        var (_, extras) = ScreenParts.Reserved(card, chartTop: 470, chartHeight: 240, extrasTop: 1120);
+        WatchScreens.BuildReplayButton(extras);
 
         var (save, _) = ScreenParts.Button(card, "SaveButton", "SAVE RATING", UIStyle.Accent, 740, new Vector2(700, 170), video: true);
         var (next, nextAppear) = ScreenParts.Button(card, "ContinueButton", "CONTINUE", UIStyle.Play, 940, new Vector2(700, 160),
