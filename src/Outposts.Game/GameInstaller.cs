@@ -193,8 +193,7 @@ public static class GameInstaller
         // A playback's sends all come from the replay.
         var bots = options.Playback ? null : CreateBots(assets, options);
         // With a bot in the player's seat the player only watches.
-        if (options.Playback) inputObject.SetActive(false);
-        else if (options.BotInPlayerSeat)
+        if (options.Playback || options.BotInPlayerSeat)
         {
             inputObject.SetActive(false);
             services.Register(new WatchMode());

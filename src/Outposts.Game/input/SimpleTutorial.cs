@@ -88,7 +88,11 @@ public sealed class SimpleTutorial : Component
         _hand = null;
     }
 
-    private void OnGameStarted() => ShowHand();
+    // Nothing to teach a player who only watches (a bot in their seat, a replay).
+    private void OnGameStarted()
+    {
+        if (Scene.Services.Resolve<WatchMode>() == null) ShowHand();
+    }
 
     protected override void LateUpdate()
     {

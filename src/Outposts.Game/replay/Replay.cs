@@ -38,6 +38,11 @@ public sealed class Replay
     /// <summary>Digests of match ticks 0, 60, 120, … up to the last tick.</summary>
     public List<string> Hashes { get; set; } = [];
     public string Result { get; set; } = "";
+    /// <summary>The match was ended by a command (a developer's key, the debug tool), not by its own end: a playback ends it there too.</summary>
+    public bool EndedByCommand { get; set; }
+
+    /// <summary>A playback reaches this end by itself: a win or a loss that came from the match.</summary>
+    public bool EndsByItself => Result is "Win" or "Lose" && !EndedByCommand;
     public string FinalHash { get; set; } = "";
 
     public sealed class LevelRef

@@ -36,6 +36,8 @@ public static class ReplayPlayback
         var game = GameInstaller.Install(scene, assets, (options ?? new GameOptions()) with { Levels = [level], Playback = true });
         // The level comes from the replay's own template, set up in the first frame.
         game.LevelController.Configure(useOnlyDebugLevel: true, debugLevel: template);
+        // The owners wear what they wore: every part that shows an owner's colour sees it from the level's set-up on.
+        game.SkinManager.DressAs([.. replay.Owners.Select(o => (o.Owner, o.Building, o.Fighter, o.Color))]);
         scene.Time.StartAt(replay.Ticks.Level - 1);
 
         var go = new GameObject("ReplayPlayer");

@@ -26,7 +26,6 @@ public sealed class ReplayPlayer : Component, ISceneSystem
     [Inject] private LevelController _levelController = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject] private OrderQueue _orders = null!;
-    [Inject(Optional = true)] private SkinManager? _skins = null;
 
     private Replay _replay = new();
     private Building[] _buildings = [];
@@ -89,7 +88,6 @@ public sealed class ReplayPlayer : Component, ISceneSystem
         _buildings = level.Buildings;
         if (Time.Ticks != _replay.Ticks.Level)
             Part(_replay.Ticks.Level, $"the level was set up at tick {Time.Ticks.ToString(CultureInfo.InvariantCulture)} of the scene");
-        _skins?.DressAs(_replay.Owners.Select(o => (o.Owner, o.Building, o.Fighter, o.Color)));
     }
 
     protected override void Update()
@@ -102,10 +100,15 @@ public sealed class ReplayPlayer : Component, ISceneSystem
                 break;
             case PlaybackState.Playing:
                 var tick = Time.Ticks - _replay.Ticks.Start;
-                // A match that was left or given up ends here; one that was won or lost ends by itself.
-                if (tick >= _replay.Ticks.End && _replay.Result is not ("Win" or "Lose"))
+                // A match that was left, given up or ended by a command ends here; one that was won or lost ends by itself.
+                if (tick >= _replay.Ticks.End && !_replay.EndsByItself)
                 {
                     End();
+                    break;
+                }
+                if (tick > _replay.Ticks.End)
+                {
+                    Part(_replay.Ticks.End, $"the match did not end ({_replay.Result}) at the recorded tick");
                     break;
                 }
                 var orders = _replay.Orders;
@@ -154,7 +157,7 @@ public sealed class ReplayPlayer : Component, ISceneSystem
 
     private void OnStopped(GameplayController.StopType type)
     {
-        if (State != PlaybackState.Playing) return;
+        if (State != PlaybackState.Playing || !_replay.EndsByItself) return;
         var tick = Time.Ticks - _replay.Ticks.Start;
         if (type.ToString() != _replay.Result || tick != _replay.Ticks.End)
         {

@@ -21,6 +21,7 @@ public sealed class ReplayRecorder : Component, ISceneSystem
     [Inject] private EventUIDispatcher _dispatcher = null!;
     [Inject(Optional = true)] private MetaController? _meta = null;
     [Inject(Optional = true)] private SkinManager? _skins = null;
+    [Inject(Optional = true)] private ForcesBalance? _forces = null;
 
     private string? _folder;
     private int _keep = DEFAULT_KEEP;
@@ -41,7 +42,7 @@ public sealed class ReplayRecorder : Component, ISceneSystem
         _onSend = OnSend;
         _onLevelChanged = _ => _levelTick = Time.Ticks;
         _onPreStarted = Begin;
-        _onStopped = type => Finish(type.ToString());
+        _onStopped = OnStopped;
     }
 
     /// <summary>The match being recorded, if one runs.</summary>
@@ -178,6 +179,20 @@ public sealed class ReplayRecorder : Component, ISceneSystem
         var text = StateHash.Format(CurrentHash);
         if (tick % Replay.HASH_EVERY_TICKS == 0) replay.Hashes.Add(text);
         for (var i = replay.Orders.Count - 1; i >= 0 && replay.Orders[i].Tick == tick; i--) replay.Orders[i].Hash = text;
+    }
+
+    private void OnStopped(GameplayController.StopType type)
+    {
+        if (Current == null) return;
+        // A win or loss that the totals do not bear out was commanded (a developer's key): no playback reaches it by itself.
+        var byItself = type switch
+        {
+            GameplayController.StopType.Win => _forces is { IsAnyBotAlive: false },
+            GameplayController.StopType.Lose => _forces != null && !_forces.IsAlive(PlayerType.First),
+            _ => false,
+        };
+        Current.EndedByCommand = type != GameplayController.StopType.Break && !byItself;
+        Finish(type.ToString());
     }
 
     /// <summary>

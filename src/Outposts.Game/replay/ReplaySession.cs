@@ -104,6 +104,8 @@ public sealed class ReplaySession : IReplayControls
         if (_seek is { } old) Dispose(old.Scene);
         var (scene, player) = Build();
         _seek = (scene, player, tick);
+        // The shown playback holds still meanwhile; its screen tells how far the seek has come.
+        Scene.Time.TimeScale = 0f;
     }
 
     public void Leave()

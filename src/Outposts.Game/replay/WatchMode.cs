@@ -1,4 +1,7 @@
 namespace Outposts.Game;
 
-/// <summary>Registered in a game scene where a bot plays the player's side: the player only watches.</summary>
+/// <summary>
+/// Registered in a game scene whose player only watches: a bot plays their side, or a replay plays. The
+/// recorder tells replays of watched matches by it.
+/// </summary>
 public sealed class WatchMode;

@@ -47,6 +47,7 @@ public sealed class SkinManager : Component
     [Inject] private GameplayController? _gameplayController = null;
 
     private readonly Dictionary<PlayerType, SkinSetting> _playerSkinsDict = new();
+    private IReadOnlyList<(PlayerType Owner, string? Building, string? Fighter, string? Color)>? _dressedAs;
 
     /// <summary>Sets the neutral owner's colour; meant for the scene's set-up.</summary>
     public void SetNeutralColor(ColorSkin? neutralColor) => _neutralColor = neutralColor;
@@ -134,16 +135,28 @@ public sealed class SkinManager : Component
             _playerSkinsDict[owner] = setting;
         }
 
+        ApplyDress();
         SkinsChanged?.Invoke();
     }
 
     /// <summary>
-    /// Dresses the owners as <paramref name="looks"/> say, by skin id, instead of drawing (a replay shows its
-    /// match's colours); owners not named keep theirs. Ids the catalogue lacks leave that part as it was.
+    /// From now on dresses the owners as <paramref name="looks"/> say, by skin id, over what each selection draws
+    /// (a replay shows its match's colours); owners not named keep what they draw. Ids the catalogue lacks
+    /// leave that part as drawn.
     /// </summary>
-    public void DressAs(IEnumerable<(PlayerType Owner, string? Building, string? Fighter, string? Color)> looks)
+    public void DressAs(IReadOnlyList<(PlayerType Owner, string? Building, string? Fighter, string? Color)> looks)
     {
-        foreach (var (owner, building, fighter, color) in looks)
+        _dressedAs = looks;
+        // Before the first selection there is nothing to dress yet; the selection applies it.
+        if (_playerSkinsDict.Count == 0) return;
+        ApplyDress();
+        SkinsChanged?.Invoke();
+    }
+
+    private void ApplyDress()
+    {
+        if (_dressedAs == null) return;
+        foreach (var (owner, building, fighter, color) in _dressedAs)
         {
             var setting = _playerSkinsDict.GetValueOrDefault(owner);
             // Only what differs is looked up: the neutral colour, say, is no skin of the catalogue.
@@ -152,7 +165,6 @@ public sealed class SkinManager : Component
             if (color != null && setting.Color?.Id != color && _skinSystem?.GetSkinById(color) is ColorSkin c) setting.Color = c;
             _playerSkinsDict[owner] = setting;
         }
-        SkinsChanged?.Invoke();
     }
 
     private List<T> Pool<T>(string group) where T : Skin

@@ -1,0 +1,172 @@
+using Outposts.Engine;
+using Outposts.Game.Tests.Match;
+
+namespace Outposts.Game.Tests.Replay;
+
+/// <summary>Replays and watched matches as the game opens them: in scenes of their own, in place of the game scene.</summary>
+public sealed class SessionTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 4);
+    private readonly string _replays = Directory.CreateTempSubdirectory("outposts-replays-").FullName;
+    private OutpostsGame? _game;
+
+    private void Start(string? replayFile = null)
+    {
+        _host.Scenes.Clear();
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(),
+            new GameOptions { Developer = true, ReplayFolder = _replays, ReplayFile = replayFile });
+        _game.Start();
+        Assert.True(StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 300), "the game did not load");
+        Step(30);
+    }
+
+    public void Dispose()
+    {
+        _game?.CloseSide();
+        foreach (var scene in _host.Scenes)
+        {
+            foreach (var root in scene.Roots.ToArray()) scene.Destroy(root);
+            scene.FlushDestroyed();
+        }
+        try { Directory.Delete(_replays, recursive: true); } catch (IOException) { }
+    }
+
+    private GameContext Game => _game!.Game!;
+
+    // As the window does: the game's own list of scenes, which a replay or a watched match joins.
+    private void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            var scenes = _game!.Scenes;
+            for (var s = 0; s < scenes.Count; s++) scenes[s].Step();
+        }
+    }
+
+    private bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++) Step();
+        return condition();
+    }
+
+    private Dictionary<string, PreferenceValue> Stored() => ((MemoryPreferences)_host.Prefs).Snapshot();
+
+    private void PlayToEnd(ReplaySession session)
+    {
+        Assert.True(StepUntil(() => session.Player.State is ReplayPlayer.PlaybackState.Ended or ReplayPlayer.PlaybackState.OutOfStep,
+            (int)(session.Replay.Ticks.End + session.Replay.Ticks.Start + 600)), $"the playback did not end: {session.Player.State} {session.Player.MatchTick} {session.Scene.Time.Ticks} {session.Replay.Ticks.Level}/{session.Replay.Ticks.Started}/{session.Replay.Ticks.Start}/{session.Replay.Ticks.End}");
+        Assert.True(session.Player.State == ReplayPlayer.PlaybackState.Ended, session.Player.Message);
+    }
+
+    [Fact]
+    public void Watching_plays_the_current_level_with_a_bot_for_the_player_and_moves_none_of_the_players_progress()
+    {
+        Start();
+        var before = Stored();
+        Game.Dispatcher.Raise(WatchScreens.WATCH_EVENT);
+        var watch = _game!.Watching!;
+        Assert.Contains(watch.Scene, _game!.Scenes);
+        Assert.DoesNotContain(Game.Scene, _game!.Scenes);
+        Assert.Equal(Game.LevelSystem.Current!.Id, watch.LevelSystem.Current!.Id);
+
+        Assert.True(StepUntil(() => watch.Recorder!.Last != null, 10 * 60 * 60),
+            $"the watched match did not end: {((NavigationGraph)watch.Graph).ActiveNode} {watch.Gameplay.IsGameStarted} {watch.LevelController.CurrentLevel != null} {_game!.Scenes.Count}");
+        var graph = (NavigationGraph)watch.Graph;
+        Assert.Equal("Result", graph.ActiveNode);
+        var replay = watch.Recorder!.Last!;
+        Assert.True(replay.Watch);
+        Assert.False(replay.EndedByCommand);
+        Assert.Contains(replay.Orders, o => o.Owner == PlayerType.First);
+        Assert.Single(Directory.GetFiles(_replays));
+        // Nothing paid, counted or stored for the player.
+        Assert.Equal(before, Stored());
+
+        watch.Dispatcher.Raise(WatchScreens.WATCH_REPLAY_EVENT);
+        var session = _game!.Playback!;
+        Assert.Null(_game!.Watching);
+        Assert.Contains(session.Scene, _game!.Scenes);
+        PlayToEnd(session);
+
+        session.Scene.Services.Resolve<EventUIDispatcher>()!.Raise(ReplayScreens.LEAVE_EVENT);
+        Assert.Null(_game!.Playback);
+        Assert.Contains(Game.Scene, _game!.Scenes);
+        Assert.Equal(before, Stored());
+    }
+
+    [Fact]
+    public void The_result_screens_button_plays_the_match_just_ended_and_leaving_comes_back_to_the_screen()
+    {
+        Start();
+        Game.Dispatcher.Raise("FindOpponent");
+        Assert.True(StepUntil(() => Game.Gameplay.IsGameStarted, 6 * 60), "no match");
+        Step(8 * 60);
+        Game.Dispatcher.Raise("Win"); // a developer's win: the match did not end by itself
+        var graph = (NavigationGraph)Game.Graph;
+        Assert.Equal("Win", graph.ActiveNode);
+        var recorded = Game.Recorder!.Last!;
+        Assert.True(recorded.EndedByCommand);
+
+        Game.Dispatcher.Raise(WatchScreens.WATCH_REPLAY_EVENT);
+        var session = _game!.Playback!;
+        Assert.Same(recorded, session.Replay);
+        PlayToEnd(session);
+        Assert.Equal(recorded.FinalHash, StateHash.Format(session.Player.LastHash));
+
+        session.Leave();
+        Assert.Contains(Game.Scene, _game!.Scenes);
+        Assert.Equal("Win", graph.ActiveNode);
+    }
+
+    [Fact]
+    public void A_seek_plays_the_replay_again_to_the_tick_and_carries_on_from_there()
+    {
+        var replay = ReplayTests.Record(seed: 36, "levels/list/level01", maxTicks: 5 * 60 * 60);
+        var session = new ReplaySession(_host.Services, MatchServices.Assets, replay);
+        _host.Scenes.Clear();
+        _host.Scenes.Add(session.Scene);
+        try
+        {
+            _host.Step(300);
+            var target = replay.Ticks.End * 2 / 3;
+            session.Seek(target);
+            Assert.NotNull(session.SeekProgress);
+            var shown = session.Scene;
+            Assert.Equal(0f, shown.Time.TimeScale); // holds still meanwhile
+            while (!session.Poll()) _host.Step();
+            Assert.NotSame(shown, session.Scene);
+            Assert.Null(session.SeekProgress);
+            Assert.Equal(target, session.Player.MatchTick);
+            Assert.Equal(ReplayPlayer.PlaybackState.Playing, session.Player.State);
+
+            // Paused and at 4×: the clock holds while paused and plays four ticks a step after.
+            session.TogglePause();
+            _host.Scenes[0] = session.Scene;
+            _host.Step(10);
+            Assert.Equal(target, session.Player.MatchTick);
+            session.TogglePause();
+            session.CycleSpeed();
+            session.CycleSpeed();
+            Assert.Equal(4, session.Speed);
+            _host.Step(10);
+            Assert.Equal(target + 40, session.Player.MatchTick);
+            Assert.True(_host.StepUntil(() => session.Player.State != ReplayPlayer.PlaybackState.Playing, (int)replay.Ticks.End));
+            Assert.True(session.Player.State == ReplayPlayer.PlaybackState.Ended, session.Player.Message);
+        }
+        finally
+        {
+            session.Close();
+        }
+    }
+
+    [Fact]
+    public void A_replay_file_that_is_refused_says_so_once_and_the_game_goes_on()
+    {
+        var file = Path.Combine(_replays, "broken.json");
+        File.WriteAllText(file, "{ \"format\": 1, \"version\": \"0.0.1\" }");
+        Start(replayFile: file);
+        Assert.Null(_game!.Playback);
+        Assert.Contains(Game.Scene, _game!.Scenes);
+        Assert.True(StepUntil(() => _game!.Notices!.ShownText != null, 120), "no notice");
+        Assert.Equal($"The replay 'broken.json' comes from version 0.0.1 of the game; this is version {Outposts.Game.Replay.GameVersion}.", _game!.Notices!.ShownText);
+    }
+}
