@@ -14,7 +14,7 @@ public sealed class SessionTests : IDisposable
     {
         _host.Scenes.Clear();
         _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(),
-            new GameOptions { Developer = true, ReplayFolder = _replays, ReplayFile = replayFile });
+            new GameOptions { ConsentGiven = true, Developer = true, ReplayFolder = _replays, ReplayFile = replayFile });
         _game.Start();
         Assert.True(StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 300), "the game did not load");
         Step(30);
