@@ -133,6 +133,24 @@ public sealed class SpriteArt : IDisposable
         White = _sprites["white"];
     }
 
+    /// <summary>
+    /// A texture of a picture with its mipmap levels. Levels below a few texels show nowhere, and the driver rounds
+    /// each up to a block of its own: they are left out where the driver lets a texture have fewer levels than
+    /// the full chain, else the whole chain goes up.
+    /// </summary>
+    public static Texture2D LoadMipmapped(Image image)
+    {
+        var levels = Math.Min(image.Mipmaps, UsefulLevels(image.Width, image.Height));
+        var texture = Raylib.LoadTextureFromImage(image with { Mipmaps = levels });
+        if (levels == image.Mipmaps) return texture;
+        Rlgl.EnableTexture(texture.Id);
+        var limited = GraphicsInfo.LimitBoundTextureLevels(levels);
+        Rlgl.DisableTexture();
+        if (limited) return texture;
+        Raylib.UnloadTexture(texture);
+        return Raylib.LoadTextureFromImage(image);
+    }
+
     /// <summary>How many levels a picture has down to <see cref="SmallestLevel"/> texels on its shorter side.</summary>
     public static int UsefulLevels(int width, int height)
     {
@@ -159,25 +177,8 @@ public sealed class SpriteArt : IDisposable
     private static unsafe SpriteTexture Upload(SpritePixels p)
     {
         Texture2D texture;
-        // Levels below a few texels show nowhere, and the driver rounds each up to a block of its own: stop
-        // short of them where the driver lets a texture have fewer levels than the full chain.
-        var levels = Math.Min(p.Levels, UsefulLevels(p.Recipe.Width, p.Recipe.Height));
         fixed (byte* data = p.Rgba)
-        {
-            var image = new Image { Data = data, Width = p.Recipe.Width, Height = p.Recipe.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-            if (levels < p.Levels)
-            {
-                Rlgl.EnableTexture(texture.Id);
-                var limited = GraphicsInfo.LimitBoundTextureLevels(levels);
-                Rlgl.DisableTexture();
-                if (!limited)
-                {
-                    Raylib.UnloadTexture(texture);
-                    texture = Raylib.LoadTextureFromImage(image with { Mipmaps = p.Levels });
-                }
-            }
-        }
+            texture = LoadMipmapped(new Image { Data = data, Width = p.Recipe.Width, Height = p.Recipe.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(texture, p.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new SpriteTexture { Id = p.Recipe.Id, Texture = texture, Width = p.Recipe.Width, Height = p.Recipe.Height, Border = p.Recipe.Border };

@@ -201,21 +201,7 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Uploads a rasterised font's atlas and frees its pixels; the font then owns the glyph data.</summary>
     private static Font Upload(RasterFont raster)
     {
-        // As with sprites, the levels of a few texels are left out where the driver allows it.
-        var levels = Math.Min(raster.Levels, SpriteArt.UsefulLevels(raster.Width, raster.Height));
-        var image = new Image { Data = raster.Atlas, Width = raster.Width, Height = raster.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(image);
-        if (levels < raster.Levels)
-        {
-            Rlgl.EnableTexture(texture.Id);
-            var limited = GraphicsInfo.LimitBoundTextureLevels(levels);
-            Rlgl.DisableTexture();
-            if (!limited)
-            {
-                Raylib.UnloadTexture(texture);
-                texture = Raylib.LoadTextureFromImage(image with { Mipmaps = raster.Levels });
-            }
-        }
+        var texture = SpriteArt.LoadMipmapped(new Image { Data = raster.Atlas, Width = raster.Width, Height = raster.Height, Mipmaps = raster.Levels, Format = PixelFormat.UncompressedGrayAlpha });
         NativeMemory.Free(raster.Atlas);
         raster.Atlas = null;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
