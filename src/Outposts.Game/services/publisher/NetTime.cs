@@ -20,6 +20,7 @@ public sealed class NetTime : Component
     [Configured] public Label? textTime;
     [Inject] private PublisherSettings _settings = null!;
     private Task<DateTime>? _request;
+    private string? _lastFailure;
 
     /// <summary>The last answer (null before the first).</summary>
     public DateTime? LastTime { get; private set; }
@@ -42,7 +43,13 @@ public sealed class NetTime : Component
                 if (!_request.IsCompleted) continue;
                 Show(_request.Result);
             }
-            _request = Task.Run(() => GetNetDateTime(platform, url));
+            _request = Task.Run(() =>
+            {
+                var date = Read(platform, url, out var failure);
+                // Said once while it stays the same, not twice a second.
+                if (Interlocked.Exchange(ref _lastFailure, failure) != failure && failure != null) Log.Info(Source, failure);
+                return date;
+            });
         }
     }
 
@@ -62,12 +69,21 @@ public sealed class NetTime : Component
     /// </summary>
     public static DateTime GetNetDateTime(IPlatform platform, string url)
     {
+        var date = Read(platform, url, out var failure);
+        if (failure != null) Log.Info(Source, failure);
+        return date;
+    }
+
+    /// <summary>The reading itself; <paramref name="failure"/> says why it fell back to the local time.</summary>
+    private static DateTime Read(IPlatform platform, string url, out string? failure)
+    {
+        failure = null;
         try
         {
             var response = platform.Request(url, null, TimeSpan.FromMilliseconds(TIMEOUT_MS));
             if (response.Error != null)
             {
-                Log.Info(Source, $"No network time from '{url}': {response.Error}");
+                failure = $"No network time from '{url}': {response.Error}";
                 return platform.LocalNow;
             }
             DateTime? date = null;
@@ -76,7 +92,7 @@ public sealed class NetTime : Component
                 if (name != "Date") continue;
                 if (!DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var parsed))
                 {
-                    Log.Info(Source, $"The Date header '{value}' does not parse");
+                    failure = $"The Date header '{value}' from '{url}' does not parse";
                     return platform.LocalNow;
                 }
                 date = parsed.UtcDateTime.ToLocalTime();
@@ -85,7 +101,7 @@ public sealed class NetTime : Component
         }
         catch (Exception e)
         {
-            Log.Info(Source, $"No network time from '{url}': {e.Message}");
+            failure = $"No network time from '{url}': {e.Message}";
             return platform.LocalNow;
         }
     }
