@@ -341,7 +341,7 @@ public sealed class Scene
             {
                 var c = _updates[i];
                 if (c == null || !c.Started || !c.EnableCalled) continue;
-                Invoke(c, Hook.Update);
+                InvokeAsCurrent(c, Hook.Update);
             }
 
             Routines.Step();
@@ -351,7 +351,7 @@ public sealed class Scene
             {
                 var c = _lateUpdates[i];
                 if (c == null || !c.Started || !c.EnableCalled) continue;
-                Invoke(c, Hook.LateUpdate);
+                InvokeAsCurrent(c, Hook.LateUpdate);
             }
 
             RunSystems(FramePhase.EndOfFrame);
@@ -537,6 +537,13 @@ public sealed class Scene
     {
         // Hooks also run outside a frame (an object attached or destroyed by host code): they see their scene.
         using var scope = new CurrentScope(this);
+        InvokeAsCurrent(c, hook);
+    }
+
+    // The frame's update loops call this directly: the frame made this scene current, and whatever a hook makes
+    // current it gives back, so the per-component cost stays that of the call.
+    private void InvokeAsCurrent(Component c, Hook hook)
+    {
         if (FailurePolicy == HookFailurePolicy.Throw) { Call(c, hook); return; }
         try { Call(c, hook); }
         catch (Exception e) { Log.Error(c.GetType().Name, $"Exception in {hook} on '{c.GameObject.Name}': {e}"); }
