@@ -32,6 +32,9 @@ public readonly struct GlyphRef
 public sealed unsafe class FontSet : IDisposable
 {
     private const int AtlasPixels = 96;
+    // The regular face draws body text (40–48 reference pixels): a smaller atlas serves it as well and costs a
+    // quarter of the memory; titles, buttons and numbers are bold.
+    private const int RegularAtlasPixels = 64;
     private Font _regular;
     private Font _bold;
     private Font _cjk;
@@ -57,6 +60,8 @@ public sealed unsafe class FontSet : IDisposable
         /// <summary>The atlas with its mipmap levels, gray and alpha per texel, in native memory until it is uploaded.</summary>
         public byte* Atlas;
         public int Width, Height, Levels;
+        /// <summary>The pixel size the glyphs were rasterised at.</summary>
+        public int BaseSize;
     }
 
     /// <summary>Everything about the fonts that needs no window: found, read and rasterised off the main thread.</summary>
@@ -94,8 +99,9 @@ public sealed unsafe class FontSet : IDisposable
         src.RegularPath = regularFont?.Path;
         src.BoldPath = boldFont?.Path;
         // One face after the other: each needs large temporary images, and the window opening meanwhile is slower still.
-        src.Regular = regularFont is { } r ? Rasterize(r.Bytes, LatinCodepoints) : null;
-        src.Bold = boldFont is { } b && b.Path != regularFont?.Path ? Rasterize(b.Bytes, LatinCodepoints) : null;
+        var oneFace = boldFont is { } only && only.Path == regularFont?.Path;
+        src.Regular = regularFont is { } r ? Rasterize(r.Bytes, LatinCodepoints, oneFace ? AtlasPixels : RegularAtlasPixels) : null;
+        src.Bold = boldFont is { } b && !oneFace ? Rasterize(b.Bytes, LatinCodepoints) : null;
         PrepareCjk(src, options);
         return src;
     }
@@ -125,17 +131,17 @@ public sealed unsafe class FontSet : IDisposable
     /// stays gray and alpha (two bytes a texel, the gray always white) and lives in native memory until it is
     /// uploaded, so a font costs no managed garbage and half the texture memory of a coloured atlas.
     /// </summary>
-    public static RasterFont? Rasterize(byte[] bytes, int[] codepoints)
+    public static RasterFont? Rasterize(byte[] bytes, int[] codepoints, int pixels = AtlasPixels)
     {
         if (codepoints.Length == 0) return null;
         const int padding = 4;
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasPixels, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, bytes.Length, pixels, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasPixels, padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixels, padding, 0);
         // The glyphs' pictures are in the atlas now; only their metrics are needed from here on.
         for (var i = 0; i < codepoints.Length; i++)
         {
@@ -149,7 +155,7 @@ public sealed unsafe class FontSet : IDisposable
         }
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
         var mips = AlphaMipmaps((byte*)atlas.Data, atlas.Width, atlas.Height, out var levels);
-        var result = new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Padding = padding, Atlas = mips, Width = atlas.Width, Height = atlas.Height, Levels = levels };
+        var result = new RasterFont { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Padding = padding, Atlas = mips, Width = atlas.Width, Height = atlas.Height, Levels = levels, BaseSize = pixels };
         Raylib.UnloadImage(atlas);
         return result;
     }
@@ -205,7 +211,7 @@ public sealed unsafe class FontSet : IDisposable
         NativeMemory.Free(raster.Atlas);
         raster.Atlas = null;
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new Font { BaseSize = AtlasPixels, GlyphCount = raster.Count, GlyphPadding = raster.Padding, Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs };
+        return new Font { BaseSize = raster.BaseSize, GlyphCount = raster.Count, GlyphPadding = raster.Padding, Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs };
     }
 
     public FontSet(Sources sources)
