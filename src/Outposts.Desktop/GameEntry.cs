@@ -26,7 +26,7 @@ public sealed class GameEntry(DesktopOptions options) : IGameEntry
         var gameOptions = new GameOptions
         {
             Developer = options.Dev, DataFolder = context.DataFolder, Publisher = Nolt.DesktopPublisher.Create(options.Ads),
-            ReplayFile = options.ReplayPath != null ? Path.GetFullPath(options.ReplayPath) : null,
+            ReplayFile = options.ReplayPath != null ? Path.GetFullPath(options.ReplayPath) : null, ReplayAtTick = options.ReplayAt,
         };
         _game = new OutpostsGame(name => new Scene(name, services), new AssetLoader(root), gameOptions);
         _game.Start();

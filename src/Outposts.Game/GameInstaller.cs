@@ -46,6 +46,9 @@ public sealed record GameOptions
     /// <summary>A replay file the host opens once the game scene is there (the desktop's --replay).</summary>
     public string? ReplayFile { get; init; }
 
+    /// <summary>Opens <see cref="ReplayFile"/> paused at this tick of its match.</summary>
+    public long? ReplayAtTick { get; init; }
+
     /// <summary>Where the replay of each match is written; by default "replays" in <see cref="DataFolder"/> (none without one).</summary>
     public string? ReplayFolder { get; init; }
 

@@ -174,7 +174,11 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
         {
             var file = _replayFile;
             _replayFile = null;
-            OpenReplayFile(file);
+            if (OpenReplayFile(file) && _options.ReplayAtTick is { } tick)
+            {
+                Playback!.TogglePause();
+                Playback.Seek(tick);
+            }
         }
         for (var i = 0; i < _loading.Count; i++)
         {

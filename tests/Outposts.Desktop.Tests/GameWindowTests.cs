@@ -248,4 +248,44 @@ public sealed class GameWindowTests : IDisposable
     }
 
     private static readonly (int r, int g, int b) FocusGold = (255, 189, 41);
+
+    [Fact]
+    public void A_match_played_again_shows_the_same_opening_at_the_same_tick()
+    {
+        var level = LayoutOf("levels/objects/Level01");
+        var script = new Script();
+        script.At(30 + Launch).Click(PlayButton);
+        script.At(330 + Launch).Drag(level.Player, level.Neutrals[0]);
+        var released = script.Frame - 2;
+        // The opening: the first waves on their lane.
+        var live = released + 25;
+        script.At(live + 60).Key("W");
+        script.Save(Path.Combine(_dir, "live.txt"));
+        Run("live", $"--dev --frames {live + 200} --script {Path.Combine(_dir, "live.txt")}" + At(live, "live"));
+
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data", "replays")));
+        var assets = new AssetLoader(AssetLoader.FindContentRoot()!, typeof(Building).Assembly);
+        var replay = Replay.Read(file, assets, out var error);
+        Assert.True(replay != null, error);
+        // The player's release is the tick of their first order: from it, the tick of the live picture.
+        var tick = replay!.Orders.First(o => o.Owner == PlayerType.First).Tick + (live - released);
+        Run("again", $"--frames {Launch + 150} --replay {file} --replay-at {tick}" + At(Launch + 150, "again"));
+
+        var (before, after) = (Shot("live"), Shot("again"));
+        (int r, int g, int b)[] colours = [PlayerBlue, PlayerLight, Neutral, Orange, White, FighterBlue];
+        foreach (var at in new[] { level.Player, level.Bot }.Concat(level.Neutrals))
+            foreach (var colour in colours)
+            {
+                var others = colours.Where(c => c != colour).ToArray();
+                var (a, b) = (Share(before, at, 22, colour, others), Share(after, at, 22, colour, others));
+                Assert.True(Math.Abs(a - b) < 0.08, $"the building at {at} differs in {colour}: {a:0.00} live, {b:0.00} replayed");
+            }
+        // The same wave on the lane to the first neutral building.
+        var lane = Vector2.Lerp(level.Player, level.Neutrals[0], 0.4f);
+        var waveLive = Share(before, lane, 60, FighterBlue, PlayerBlue, PlayerLight);
+        Assert.True(waveLive > 0.01, "no fighters on the lane in the live picture");
+        Assert.InRange(Share(after, lane, 60, FighterBlue, PlayerBlue, PlayerLight), waveLive * 0.7, waveLive * 1.3);
+    }
+
+    private static readonly (int r, int g, int b) Orange = (0xDE, 0x78, 0x25);
 }

@@ -40,6 +40,8 @@ public sealed class DesktopOptions
     public bool Dev;
     /// <summary>A replay file to play once the game is up.</summary>
     public string? ReplayPath;
+    /// <summary>The match tick to open that replay at, paused.</summary>
+    public int? ReplayAt;
     /// <summary>Which publisher library stands in for the phone's ads (remembered nowhere).</summary>
     public Nolt.DesktopAds Ads = Nolt.DesktopAds.Placeholder;
 
@@ -68,6 +70,7 @@ public sealed class DesktopOptions
           --export-sounds DIR  write every sound and music track as WAV files and exit
           --dev                developer shortcuts: W wins and L loses a running match
           --replay FILE        play a replay (one of the data folder's replays/) once the game is up
+          --replay-at TICK     open it paused at that tick of its match (the tick an "out of step" message names)
           --ads MODE           placeholder (default: labelled stand-in ads), none (no ad library), fail (every ad fails)
         """;
 
@@ -164,6 +167,7 @@ public sealed class DesktopOptions
                     }
                 case "--dev": options.Dev = true; break;
                 case "--replay": if ((options.ReplayPath = Value()) == null) return false; break;
+                case "--replay-at": if (!Int(out n, 0)) return false; options.ReplayAt = n; break;
                 case "--ads":
                     {
                         var v = Value();
