@@ -97,6 +97,7 @@ public static class DesktopApp
         private WindowState? _normalWindow;
         private MsaaMode _msaaSetting;
         private string? _glRenderer;
+        private DesktopWindow? _window;
         private int _frame;
         private int _exitCode;
         private bool _f11Before;
@@ -235,7 +236,8 @@ public static class DesktopApp
                     "Another copy of the game is running with the same saves. This one does not save: go on in the other one.");
             // Without a seed of the player's the session's comes from the system's entropy, never the clock.
             var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
-            var services = new EngineServices(_prefs, _audio, _platform, new GameRandom(seed), _input, _input, _screen) { Notices = notices };
+            _window = new DesktopWindow(() => _normalWindow, CurrentMonitor);
+            var services = new EngineServices(_prefs, _audio, _platform, new GameRandom(seed), _input, _input, _screen) { Notices = notices, Window = _window };
             Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
             entry.Start(services, new DesktopContext(_dataDir, _painter, options));
             _startup.Mark("entry");
@@ -323,6 +325,7 @@ public static class DesktopApp
             var f11 = _input.IsDown(Key.F11);
             if (f11 && !_f11Before) Raylib.ToggleBorderlessWindowed();
             _f11Before = f11;
+            _window?.Apply();
             TrackWindow();
             FitViewport();
 

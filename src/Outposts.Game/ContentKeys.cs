@@ -23,6 +23,7 @@ public static class ContentKeys
     public const string SOFT_CURRENCY = "currency/soft";
     public const string RATING_CURRENCY = "currency/rating";
     public const string UI_GRAPH = "ui/graph";
+    public const string PRIVACY = "ui/privacy";
     public const string DEBUG_TARGET_MARKER = "templates/debug/target_marker";
     public const string DEBUG_SOURCE_MARKER = "templates/debug/source_marker";
     public const string DEBUG_SEGMENT = "templates/debug/segment";
@@ -51,6 +52,7 @@ public static class ContentKeys
         (ENVIRONMENT, typeof(EnviromentConfig)),
         (SOFT_CURRENCY, typeof(Currency)),
         (RATING_CURRENCY, typeof(Currency)),
+        (PRIVACY, typeof(PrivacySettings)),
         (DEBUG_TARGET_MARKER, null),
         (DEBUG_SOURCE_MARKER, null),
         (DEBUG_SEGMENT, null),

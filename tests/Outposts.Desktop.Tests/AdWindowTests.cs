@@ -24,9 +24,7 @@ public sealed class AdWindowTests : IDisposable
     private Task<WindowRun> Start(string name, string args)
     {
         // A returning player: the launch screen lets the game through after its second of health notice.
-        var data = Path.Combine(_dir, "data-" + name);
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
+        var data = WindowFixture.ReturningPlayer(Path.Combine(_dir, "data-" + name));
         return Task.Run(() => WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --dev --data-dir {data}",
             screenshot: false, timeoutMs: 120_000));
     }
@@ -77,11 +75,14 @@ public sealed class AdWindowTests : IDisposable
 
         static (int pill, int text) Toast(Screenshot s)
         {
-            // The pill in the bottom fifth, and the light strokes inside it.
+            // The pill in the bottom fifth: the rows mostly of its colour across the middle, and the columns mostly of
+            // it along those rows (dark figures of the menu beside it fill only a few rows); then the light strokes inside.
             int x0 = s.Width, y0 = s.Height, x1 = 0, y1 = 0;
             for (var y = s.Height * 4 / 5; y < s.Height; y++)
-                for (var x = 0; x < s.Width; x++)
-                    if (IsPill(s.At(x, y))) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y); }
+                if (s.Share(s.Width / 3, y, s.Width * 2 / 3, y + 1, IsPill) > 0.6) { y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+            if (y1 <= y0) return (0, 0);
+            for (var x = 0; x < s.Width; x++)
+                if (s.Share(x, y0, x + 1, y1 + 1, IsPill) > 0.5) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); }
             if (x1 <= x0) return (0, 0);
             // Inside the rounded corners, where the background shows.
             return ((x1 - x0) * (y1 - y0), s.Count(x0 + 16, y0 + 8, x1 - 16, y1 - 8, IsLight));

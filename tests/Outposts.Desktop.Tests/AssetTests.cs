@@ -392,7 +392,8 @@ public sealed class SilentRaylibAudioTests
         audio.MasterVolume = 2;
         audio.MusicVolume = -1;
         Assert.Equal((1f, 0f), (audio.MasterVolume, audio.MusicVolume));
-        Assert.Equal(["[RaylibAudio] No audio device: the game runs silent"], log.Texts);
+        // Volumes are logged as they change: the one way to tell from a log why a game is quiet.
+        Assert.Equal(["[RaylibAudio] No audio device: the game runs silent", "[RaylibAudio] Music volume 0 %"], log.Texts);
     }
 
     [Fact]

@@ -107,9 +107,7 @@ public sealed class DevToolWindowTests : IDisposable
 
         var shot = (string name) => Path.Combine(_dir, name + ".png");
         // A returning player: past the health notice the game itself comes up, without the first launch's agreement.
-        var data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
+        var data = WindowFixture.ReturningPlayer(Path.Combine(_dir, "data"));
         var run = WindowFixture.RunWindow("devtool",
             $"--dev --size {Width}x{Height} --ads none --fixed-step --no-vsync --seed 5 --data-dir {data} " +
             $"--frames {debugger + 1} --script {Path.Combine(_dir, "dev.txt")} --screenshot-at {Launch + 60}:{shot("bar")} " +

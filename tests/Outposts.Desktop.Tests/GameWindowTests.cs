@@ -132,15 +132,9 @@ public sealed class GameWindowTests : IDisposable
     // The whole first level takes about 1,900 frames, slow under a loaded software rasteriser.
     private WindowRun Run(string name, string args, int timeoutMs = 240_000)
     {
-        var data = Path.Combine(_dir, "data");
-        if (!File.Exists(Path.Combine(data, "prefs.json")))
-        {
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
-        }
         // Without the ad banner, whose strip would move the screens and the stage up (the ad tests look at it).
         // A match depends on its seed and inputs alone; with seed 2 the scripted drags below win level 1.
-        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 2 --data-dir " + Path.Combine(_dir, "data"),
+        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 2 --data-dir " + WindowFixture.ReturningPlayer(Path.Combine(_dir, "data")),
             screenshot: false, timeoutMs: timeoutMs);
         Assert.True(result.ExitCode == 0, result.Output);
         return result;

@@ -31,12 +31,7 @@ public sealed class RewardWindowTests : IDisposable
 
     private void Run(string name, string args)
     {
-        if (!File.Exists(Path.Combine(DataDir, "prefs.json")))
-        {
-            Directory.CreateDirectory(DataDir);
-            File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
-        }
-        var run = WindowFixture.RunWindow(name, args + $" --size {Width}x{Height} --fixed-step --no-vsync --seed 5 --data-dir {DataDir}",
+        var run = WindowFixture.RunWindow(name, args + $" --size {Width}x{Height} --fixed-step --no-vsync --seed 5 --data-dir {WindowFixture.ReturningPlayer(DataDir)}",
             screenshot: false, timeoutMs: 120_000);
         Assert.True(run.ExitCode == 0, run.Output);
     }

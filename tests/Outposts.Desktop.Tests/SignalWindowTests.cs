@@ -15,10 +15,8 @@ public sealed class SignalWindowTests : IDisposable
     [InlineData("INT")]
     public void A_signal_ends_the_run_through_shut_down_with_the_saves_written_and_the_lock_released(string signal)
     {
-        var data = Path.Combine(_dir, "data");
         // A returning player, so that the game comes past the launch screen and has something to save.
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}}");
+        var data = WindowFixture.ReturningPlayer(Path.Combine(_dir, "data"));
         var pidFile = Path.Combine(_dir, "pid");
         // The shell becomes the game (exec), so the signal goes to the game itself; a background job would ignore SIGINT.
         var info = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

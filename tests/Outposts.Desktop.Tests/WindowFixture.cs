@@ -171,6 +171,21 @@ public sealed class WindowFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="dataDir"/> the data folder of a returning player, who has answered what the game asks on
+    /// a first launch (the user agreement on the launch screen, the privacy notice over the menu), unless it holds
+    /// saves already; returns it.
+    /// </summary>
+    public static string ReturningPlayer(string dataDir)
+    {
+        var prefs = Path.Combine(dataDir, "prefs.json");
+        if (File.Exists(prefs)) return dataDir;
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(prefs, "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1, \"" +
+            Outposts.Game.UIPrivacyView.PRIVACY_ACCEPTED + "\": 1}}");
+        return dataDir;
+    }
+
     private void Start(string name, string args) => _runs[name] = Task.Run(() => RunWindow(name, args));
 
     public WindowRun Get(string name) => _runs[name].GetAwaiter().GetResult();

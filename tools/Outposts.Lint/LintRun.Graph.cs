@@ -11,7 +11,11 @@ internal sealed partial class LintRun
     private const string ScreensSource = "screens built by GameScreens.Build (src/Outposts.Game/ui)";
 
     /// <summary>Nodes the game's code goes to by name (<c>GoToNode</c>), not along a transition: they must exist, and count as reached.</summary>
-    private static readonly string[] CodeNodes = [UIOfflineEarning.NODE, UIOfflineEarning.MENU_NODE];
+    private static readonly string[] CodeNodes =
+    [
+        UIOfflineEarning.NODE, UIOfflineEarning.MENU_NODE, UIPrivacyView.NODE, UIPrivacyView.FIRST_NODE, UIPrivacyView.SETTINGS_NODE,
+        Tamsel.Rate.UIRateUs.NODE,
+    ];
 
     /// <summary>
     /// The navigation graph against the screens the game builds: its views and buttons exist among them, its

@@ -91,7 +91,9 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         get => _master;
         set
         {
-            _master = Math.Clamp(value, 0f, 1f);
+            var v = Math.Clamp(value, 0f, 1f);
+            if (v != _master) Log.Info(nameof(RaylibAudio), $"Master volume {v * 100:F0} %");
+            _master = v;
             ApplyMaster();
         }
     }
@@ -119,7 +121,9 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         get => _music;
         set
         {
-            _music = Math.Clamp(value, 0f, 1f);
+            var v = Math.Clamp(value, 0f, 1f);
+            if (v != _music) Log.Info(nameof(RaylibAudio), $"Music volume {v * 100:F0} %");
+            _music = v;
             foreach (var t in _tracks) Raylib.SetSoundVolume(t, _music);
         }
     }

@@ -8,10 +8,11 @@ namespace Outposts.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(int seed = 1, IPreferences? prefs = null, ScreenInfo? screen = null)
+    /// <param name="window">A window for the scenes to set (tests of the window settings); none by default.</param>
+    public HeadlessHost(int seed = 1, IPreferences? prefs = null, ScreenInfo? screen = null, IHostWindow? window = null)
     {
         Prefs = prefs ?? new MemoryPreferences();
-        Services = new EngineServices(Prefs, Audio, Platform, new GameRandom(seed), Input, Input, screen ?? new ScreenInfo());
+        Services = new EngineServices(Prefs, Audio, Platform, new GameRandom(seed), Input, Input, screen ?? new ScreenInfo()) { Window = window };
         Scene = CreateScene("Main");
     }
 

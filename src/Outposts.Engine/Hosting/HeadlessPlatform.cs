@@ -5,6 +5,8 @@ public sealed class HeadlessPlatform : IPlatform
 {
     private readonly List<string> _openedUrls = [];
 
+    /// <summary>The desktop unless a test plays a phone.</summary>
+    public PlatformKind Kind { get; set; } = PlatformKind.Desktop;
     public DateTime UtcNow { get; set; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
     public DateTime LocalNow => UtcNow.ToLocalTime();
     public string AppVersion { get; set; } = "1.0.0";

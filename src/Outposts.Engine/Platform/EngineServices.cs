@@ -12,4 +12,7 @@ public sealed record EngineServices(
 {
     /// <summary>Messages for the player from the host and the engine (a save that failed, a second copy running).</summary>
     public PlayerNotices Notices { get; init; } = new();
+
+    /// <summary>The window the host draws in, for the player's window settings; none for hosts without one.</summary>
+    public IHostWindow? Window { get; init; }
 }

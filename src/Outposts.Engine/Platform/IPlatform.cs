@@ -9,9 +9,13 @@ public sealed record WebResponse(int StatusCode, IReadOnlyDictionary<string, str
     public IReadOnlyList<KeyValuePair<string, string>> HeaderLines { get; init; } = [];
 }
 
+/// <summary>The kind of machine the game runs on; the rules that differ between a phone and a desktop ask it.</summary>
+public enum PlatformKind { Desktop, Android, IPhone }
+
 /// <summary>Services of the machine the game runs on.</summary>
 public interface IPlatform
 {
+    PlatformKind Kind { get; }
     DateTime LocalNow { get; }
     DateTime UtcNow { get; }
     string AppVersion { get; }

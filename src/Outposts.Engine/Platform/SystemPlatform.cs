@@ -40,6 +40,8 @@ public sealed class SystemPlatform : IPlatform, IDisposable
         _launch = launcher ?? StartProcess;
     }
 
+    /// <summary>Whatever the operating system, this program is the desktop game.</summary>
+    public PlatformKind Kind => PlatformKind.Desktop;
     public DateTime LocalNow => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
     public string AppVersion { get; }

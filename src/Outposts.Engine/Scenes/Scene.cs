@@ -77,6 +77,8 @@ public sealed class Scene
     public GameRandom Random => EngineServices.Random;
     public ScreenInfo Screen => EngineServices.Screen;
     public PlayerNotices Notices => EngineServices.Notices;
+    /// <summary>The host's window (full screen, size); null where there is none to set (headless runs).</summary>
+    public IHostWindow? HostWindow => EngineServices.Window;
 
     /// <summary>
     /// How a failing hook and a missing required <c>[Inject]</c> service are handled: logged in the game,

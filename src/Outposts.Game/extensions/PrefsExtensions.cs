@@ -43,6 +43,13 @@ public static class PrefsExtensions
     public static bool GetBool(this IPreferences prefs, string name, bool defaultValue) =>
         prefs.GetInt(name, defaultValue ? 1 : 0) != 0;
 
+    /// <summary>
+    /// True when the key holds a float or a text: something that is no stored boolean (nor any integer). An
+    /// integer answers the same whatever the default asked with, so two reads tell them apart.
+    /// </summary>
+    public static bool HoldsNonInteger(this IPreferences prefs, string name) =>
+        prefs.HasKey(name) && prefs.GetInt(name, 0) == 0 && prefs.GetInt(name, 1) == 1;
+
     public static bool SetDateTime(this IPreferences prefs, string key, DateTime value) =>
         prefs.SetString(key, ToBinary(value, TimeZoneInfo.Local).ToString(CultureInfo.InvariantCulture));
 

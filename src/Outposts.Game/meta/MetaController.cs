@@ -229,7 +229,11 @@ public sealed class MetaController : Component
     }
 
     /// <summary>The upgrade whose next step costs most; ties are broken at random among the tied upgrades.</summary>
-    public UpgradeType GetMostExpensiveUpgrade()
+    public UpgradeType GetMostExpensiveUpgrade() => GetMostExpensiveUpgrade(Scene.Random);
+
+    /// <inheritdoc cref="GetMostExpensiveUpgrade()"/>
+    /// <param name="random">Where a tie is drawn from (the menu's own, so that browsing never moves the match's).</param>
+    public UpgradeType GetMostExpensiveUpgrade(GameRandom random)
     {
         // Largest first, keeping Start, Spawn, Offline order among equal costs.
         for (var i = 0; i < 3; i++)
@@ -250,6 +254,6 @@ public sealed class MetaController : Component
         _tied.Add(_order[0]);
         for (var i = 1; i < 3; i++)
             if (Currency.Approximately(_costs[i], _costs[0])) _tied.Add(_order[i]);
-        return _tied.Count == 1 ? _tied[0] : Scene.Random.RandomElement(_tied);
+        return _tied.Count == 1 ? _tied[0] : random.RandomElement(_tied);
     }
 }

@@ -31,6 +31,9 @@ public static class GameScreens
         FillboxScreen.Build(canvas);
         OfflineEarningScreen.Build(canvas);
         RewardExtractionScreen.Build(canvas);
+        SettingsScreen.Build(canvas);
+        RateUsScreen.Build(canvas);
+        UIButtonClickSound.EquipAll(canvas);
 
         var graph = canvas.AddComponent<NavigationGraph>();
         graph.GraphFile = ContentKeys.UI_GRAPH;
@@ -47,7 +50,9 @@ public static class GameScreens
         level.Rect().AnchorAt(0.5f, 0.5f).WithSize(520, 100);
         level.GameObject.AddComponent<UILevelNumSetter>().Configure(level, "LEVEL");
         BuildMenuSoftCounter(bar);
+        SettingsScreen.BuildGearButton(bar);
         BuildMenuFillbox(view);
+        UpgradePanel.Build(view);
 
         var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
         // In landscape the level's overview runs across the middle: the button goes below it.
@@ -55,6 +60,7 @@ public static class GameScreens
         play.ClickSound = SoundIds.UiClick;
         view.PrimaryButton = play;
         play.GameObject.AddComponent<InterstitialBlocker>().Configure(play, "break");
+        play.Clicked += UIButtonClickSound.AddTo(play, play.ClickSound).PlayerFirstOne;
         WatchScreens.BuildMenuButton(view);
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);

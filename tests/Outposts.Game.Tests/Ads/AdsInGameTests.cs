@@ -17,6 +17,7 @@ public sealed class AdsInGameTests : IDisposable
     {
         Library = library;
         _host.Scenes.Clear();
+        MatchServices.ReturningPlayer(_host.Prefs);
         _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Publisher = library });
         _game.Start();
         Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 600), "the game did not load");

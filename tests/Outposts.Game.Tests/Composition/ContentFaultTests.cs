@@ -48,6 +48,7 @@ public sealed class ContentFaultTests : IDisposable
 
     private OutpostsGame Start(string? contentRoot = null)
     {
+        MatchServices.ReturningPlayer(_host.Prefs);
         _game = new OutpostsGame(_host.CreateScene, new AssetLoader(contentRoot ?? Content) { ParseOnCallingThread = true }, new GameOptions { ConsentGiven = true, Developer = true });
         _game.Start();
         return _game;

@@ -13,6 +13,7 @@ public sealed class GameFlowTests : IDisposable
     public GameFlowTests()
     {
         _host.Scenes.Clear();
+        MatchServices.ReturningPlayer(_host.Prefs);
         _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true, Developer = true });
         _game.Start();
     }

@@ -20,6 +20,7 @@ public sealed class DeveloperGameTests : IDisposable
 
     private GameContext Start(bool developer, bool screens = false)
     {
+        MatchServices.ReturningPlayer(_host.Prefs);
         _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions { Developer = developer, WithScreens = screens });
         Assert.True(_host.StepUntil(() => _game.LevelController.CurrentLevel != null, 600), "no level");
         return _game;

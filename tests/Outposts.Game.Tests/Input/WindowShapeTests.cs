@@ -20,6 +20,7 @@ public sealed class WindowShapeTests
         public Game(int width, int height)
         {
             Host = new HeadlessHost(seed: 11, screen: new ScreenInfo(width, height));
+            MatchServices.ReturningPlayer(Host.Prefs);
             Context = GameInstaller.Install(Host.Scene, MatchServices.Assets, new GameOptions { WithScreens = true });
             _onCreated = Created.Add;
             MatchEvents.Of(Host.Scene).FighterCreated += _onCreated;

@@ -40,6 +40,9 @@ internal static class MatchServices
     private static readonly Lazy<RewardRule> FillboxRule = new(() => Assets.LoadConfig<RewardRule>(ContentKeys.FILLBOX_RULE).Value!);
     private static readonly Lazy<Currency> Rating = new(() => Assets.LoadConfig<Currency>(ContentKeys.RATING_CURRENCY).Value!);
 
+    /// <summary>A returning player's store: the questions the game asks on a first launch (privacy) are answered.</summary>
+    public static void ReturningPlayer(IPreferences prefs) => prefs.SetInt(UIPrivacyView.PRIVACY_ACCEPTED, 1);
+
     /// <summary>The content of the repository.</summary>
     public static AssetLoader Assets => Loader.Value;
 

@@ -21,6 +21,7 @@ internal sealed class RewardGame : IDisposable
     public RewardGame(Action<HeadlessHost>? before = null)
     {
         Host.Platform.UtcNow = Now;
+        MatchServices.ReturningPlayer(Host.Prefs);
         before?.Invoke(Host);
         Host.Scenes.Clear();
         _game = new OutpostsGame(Host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true, Publisher = Ads });

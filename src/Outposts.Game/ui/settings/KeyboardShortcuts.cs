@@ -1,0 +1,24 @@
+namespace Outposts.Game;
+
+/// <summary>One line of the keys panel: the keys as the player reads them and what they do.</summary>
+/// <param name="DeveloperOnly">Works only with the developer's shortcuts on (<c>--dev</c>): listed only then.</param>
+public sealed record KeyboardShortcut(string Keys, string Does, bool DeveloperOnly = false);
+
+/// <summary>
+/// Every keyboard shortcut the game has, in the order the keys panel lists them. Whoever gives the game a key
+/// adds its line here (and to the readme's table).
+/// </summary>
+public static class KeyboardShortcuts
+{
+    public static readonly IReadOnlyList<KeyboardShortcut> All =
+    [
+        new("Enter", "presses the screen's main button (PLAY, a claim)"),
+        new("Escape", "goes back: leaves a match, a result or a panel"),
+        new("Tab / Shift+Tab", "moves the focus ring to the next / previous button"),
+        new("Arrow keys", "move the focus ring to the nearest button that way"),
+        new("Enter / Space", "press the button in the focus ring"),
+        new("F11", "full screen on and off"),
+        new("W / L", "win or lose the running match", DeveloperOnly: true),
+        new("V / I / F", "a rewarded video, an interstitial, the full-screen video", DeveloperOnly: true),
+    ];
+}
