@@ -1,5 +1,6 @@
 using System.Collections;
 using Outposts.Engine;
+using Tamsel.Extensions;
 
 namespace Outposts.Game;
 
@@ -55,6 +56,8 @@ public sealed class VibrationManager : Component
     {
         if (_loaded || SceneOrNull == null) return;
         _loaded = true;
+        // A float or a text under the key is no stored setting: it reads as absent (on), and says so.
+        if (Scene.Prefs.HoldsNonInteger(IS_ON_STR)) Log.Warning(nameof(VibrationManager), $"The stored \"{IS_ON_STR}\" is not a boolean; it counts as on");
         _isOn = Scene.Prefs.GetInt(IS_ON_STR, 1) == 1;
     }
 

@@ -13,15 +13,19 @@ internal sealed class RewardGame : IDisposable
 {
     public static readonly DateTime Now = new(2026, 3, 4, 12, 0, 0, DateTimeKind.Utc);
 
-    public HeadlessHost Host { get; } = new(seed: 3);
+    public HeadlessHost Host { get; }
     public ScriptedPublisherLibrary Ads { get; } = new();
     private readonly OutpostsGame _game;
     private readonly List<string> _events = [];
 
-    public RewardGame(Action<HeadlessHost>? before = null)
+    /// <param name="prefs">The store of an earlier run (a restart); a new one by default.</param>
+    /// <param name="window">A window for the settings to set; none by default, as in headless runs.</param>
+    public RewardGame(Action<HeadlessHost>? before = null, IPreferences? prefs = null, IHostWindow? window = null)
     {
+        Host = new HeadlessHost(seed: 3, prefs: prefs, window: window);
         Host.Platform.UtcNow = Now;
-        MatchServices.ReturningPlayer(Host.Prefs);
+        // A restart keeps what the earlier run stored.
+        if (prefs == null) MatchServices.ReturningPlayer(Host.Prefs);
         before?.Invoke(Host);
         Host.Scenes.Clear();
         _game = new OutpostsGame(Host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true, Publisher = Ads });
