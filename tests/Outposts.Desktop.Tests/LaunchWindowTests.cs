@@ -2,7 +2,10 @@ using System.Text.Json;
 
 namespace Outposts.Desktop.Tests;
 
-/// <summary>The launch screen in the real window: a first run asks for consent, a second one goes straight through.</summary>
+/// <summary>
+/// The launch screen in the real window: a first run asks for consent (the agreement, then the game's privacy notice
+/// over the menu), a second one goes straight through.
+/// </summary>
 public sealed class LaunchWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("outposts-launch-window-").FullName;
@@ -30,10 +33,12 @@ public sealed class LaunchWindowTests : IDisposable
     [Fact]
     public void A_first_run_asks_for_consent_before_the_menu_and_a_second_run_goes_straight_through()
     {
-        // ACCEPT and then ALLOW sit at (270, 685) of the 540×960 window.
+        // ACCEPT and then ALLOW sit at (270, 685) of the 540×960 window; over the menu the game's privacy notice
+        // then asks once, its ACCEPT at (270, 572).
         var script = Path.Combine(_dir, "consent.txt");
-        File.WriteAllText(script, "100 270 685 down\n104 270 685 up\n160 270 685 down\n164 270 685 up\n");
-        var first = Run("first", $"--frames 300 --script {script}" + At(30, "notice") + At(90, "agreement") + At(150, "permissions") + At(300, "menu"));
+        File.WriteAllText(script, "100 270 685 down\n104 270 685 up\n160 270 685 down\n164 270 685 up\n250 270 572 down\n254 270 572 up\n");
+        var first = Run("first", $"--frames 300 --script {script}" + At(30, "notice") + At(90, "agreement") + At(150, "permissions") +
+            At(240, "privacy") + At(300, "menu"));
 
         var notice = new Screenshot(Shot("notice"));
         Assert.True(notice.Share(0, 0, 540, 960, IsGreen) < 0.01, "something to press during the health notice");
@@ -41,10 +46,14 @@ public sealed class LaunchWindowTests : IDisposable
         // The agreement with its green ACCEPT, then the permissions with its green ALLOW at the same place.
         Assert.True(new Screenshot(Shot("agreement")).Share(120, 650, 420, 720, IsGreen) > 0.6, "no ACCEPT on the agreement");
         Assert.True(new Screenshot(Shot("permissions")).Share(120, 650, 420, 720, IsGreen) > 0.6, "no ALLOW on the permissions");
+        Assert.True(new Screenshot(Shot("privacy")).Share(140, 545, 400, 600, IsGreen) > 0.6, "no ACCEPT on the privacy notice");
         // The menu: PLAY (above the banner strip).
         Assert.True(new Screenshot(Shot("menu")).Share(120, 600, 420, 780, IsGreen) > 0.3, "the menu did not come");
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "data", "prefs.json"))))
+        {
             Assert.Equal(1, prefs.RootElement.GetProperty("ints").GetProperty("FirstPlay").GetInt32());
+            Assert.Equal(1, prefs.RootElement.GetProperty("ints").GetProperty("privacy_accepted").GetInt32());
+        }
         Assert.DoesNotContain("Signed in", first.Output);
 
         var second = Run("second", "--frames 110" + At(30, "notice2") + At(110, "menu2"));

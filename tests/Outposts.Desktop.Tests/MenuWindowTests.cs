@@ -11,8 +11,8 @@ namespace Outposts.Desktop.Tests;
 public sealed class MenuWindowTests : IDisposable
 {
     private const int Width = 540, Height = 960;
-    /// <summary>The frame from which the menu takes presses.</summary>
-    private const int Menu = 30;
+    /// <summary>The frame from which the menu takes presses: after the launch screen's second of health notice.</summary>
+    private const int Menu = 100;
     private readonly string _dir = Directory.CreateTempSubdirectory("outposts-menu-window-").FullName;
 
     public void Dispose()
@@ -60,8 +60,8 @@ public sealed class MenuWindowTests : IDisposable
     public void An_upgrade_bought_from_its_card_moves_its_level_and_the_coin_counter()
     {
         Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "prefs.json"),
-            "{\"format\": 1, \"ints\": {\"" + UIPrivacyView.PRIVACY_ACCEPTED + "\": 1}, \"floats\": {\"Currency_Soft\": 200}}");
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1, \"" +
+            UIPrivacyView.PRIVACY_ACCEPTED + "\": 1}, \"floats\": {\"Currency_Soft\": 200}}");
         // The START card (left, at the foot of the menu); the counter counts for half a second.
         Run("buy", "--frames " + (Menu + 90) + At(Menu, "before") + At(Menu + 90, "after"), Click(Menu + 2, 100, 895));
 

@@ -5,7 +5,8 @@ namespace Outposts.Game;
 
 /// <summary>
 /// The menu's upgrade panel: a card per upgrade (start population, production rate, offline income) under the
-/// play button in portrait, a column at the right edge in landscape, with the controller that offers one of them
+/// play button in portrait, a column down the right edge from the top in landscape (clear of the buttons beside PLAY),
+/// with the controller that offers one of them
 /// for a video.
 /// </summary>
 public static class UpgradePanel
@@ -29,7 +30,7 @@ public static class UpgradePanel
         var n = Cards.Length;
         var panel = menu.AddChild(NAME);
         panel.Rect().AnchorAt(0.5f, 1).At(0, -16).WithSize(n * PortraitCard.X + (n - 1) * PortraitGap, PortraitCard.Y)
-            .InLandscape(p => p.AnchorAt(1, 0.5f).At(-40, 0).WithSize(LandscapeCard.X, n * LandscapeCard.Y + (n - 1) * LandscapeGap));
+            .InLandscape(p => p.AnchorAt(1, 0).At(-40, 40).WithSize(LandscapeCard.X, n * LandscapeCard.Y + (n - 1) * LandscapeGap));
         var controller = panel.AddComponent<UIUpgradeElementsController>();
         controller.Configure(GamesBetweenOffers);
         for (var i = 0; i < n; i++) BuildCard(panel, i, Cards[i].type, Cards[i].name, Cards[i].title);

@@ -13,6 +13,7 @@ public sealed class SessionTests : IDisposable
     private void Start(string? replayFile = null)
     {
         _host.Scenes.Clear();
+        MatchServices.ReturningPlayer(_host.Prefs);
         _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(),
             new GameOptions { ConsentGiven = true, Developer = true, ReplayFolder = _replays, ReplayFile = replayFile });
         _game.Start();

@@ -18,6 +18,9 @@ public static class KeyboardShortcuts
         new("Arrow keys", "move the focus ring to the nearest button that way"),
         new("Enter / Space", "press the button in the focus ring"),
         new("F11", "full screen on and off"),
+        new("Space", "in a replay: pause and resume"),
+        new("F", "in a replay: 1×, 2×, 4×"),
+        new("Left / Right", "in a replay, with the ring on the seek bar: a second back / on"),
         new("W / L", "win or lose the running match", DeveloperOnly: true),
         new("V / I / F", "a rewarded video, an interstitial, the full-screen video", DeveloperOnly: true),
     ];
