@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Outposts.Engine;
 
@@ -60,7 +61,7 @@ public sealed class LocalAnalyticsSession : IAnalyticsSessionService
     /// <summary>A stable id of this user on this machine; nothing personal leaves the hash.</summary>
     public string GetDeviceId()
     {
-        var bytes = Sha256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName));
+        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName));
         return Convert.ToHexStringLower(bytes, 0, 16);
     }
 
