@@ -28,8 +28,8 @@ public class StateHashBench
 }
 
 /// <summary>
-/// Playing back a recorded five-minute match of level 30 (bots on both sides, cut after five minutes) headless
-/// without drawing, digests checked: set-up, every tick and the check of every stored digest.
+/// Playing back a recorded five-minute match (bots on both sides of level 28, the first seed whose match lasts
+/// five minutes, cut there) headless without drawing, digests checked: set-up, every tick and every check.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class ReplayPlaybackBench
@@ -45,17 +45,27 @@ public class ReplayPlaybackBench
         {
             ParseOnCallingThread = true,
         };
-        var host = new HeadlessHost(seed: 30);
-        host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, 60);
-        var level = _assets.LoadConfig<Level>("levels/list/level30").Value ?? throw new InvalidOperationException("no level 30");
-        var game = GameInstaller.Install(host.Scene, _assets, new GameOptions { Levels = [level], BotInPlayerSeat = true });
-        if (!host.StepUntil(() => game.LevelController.CurrentLevel != null, 600)) throw new InvalidOperationException("no level");
-        game.Dispatcher.Raise("Started");
-        if (!host.StepUntil(() => game.Gameplay.IsGameStarted, 120)) throw new InvalidOperationException("no start");
-        for (var i = 0; i < MATCH_TICKS && game.Recorder!.Current != null; i++) host.Step();
-        game.Recorder!.Finish("Unfinished");
-        _replay = Replay.Parse(game.Recorder.Last!.ToJson(), "bench", _assets, out var error) ?? throw new InvalidOperationException(error);
-        if (_replay.Ticks.End < MATCH_TICKS) throw new InvalidOperationException($"the match ended after {_replay.Ticks.End} ticks");
+        var level = _assets.LoadConfig<Level>("levels/list/level28").Value ?? throw new InvalidOperationException("no level 28");
+        // The player's side keeps pace with the opponents' upgrades, as the runner plays it.
+        var even = (int)MathF.Ceiling(_assets.LoadConfig<MetaConfig>("meta/balance").Value!.BotUpgrade * 50);
+        Replay? recorded = null;
+        for (var seed = 1; seed <= 20 && recorded == null; seed++)
+        {
+            var host = new HeadlessHost(seed);
+            host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, 50);
+            host.Prefs.SetInt(MetaController.START_POPULATION_KEY, even);
+            host.Prefs.SetInt(MetaController.SPAWN_LEVEL_KEY, even);
+            var game = GameInstaller.Install(host.Scene, _assets, new GameOptions { Levels = [level], BotInPlayerSeat = true });
+            if (!host.StepUntil(() => game.LevelController.CurrentLevel != null, 600)) throw new InvalidOperationException("no level");
+            game.Dispatcher.Raise("Started");
+            if (!host.StepUntil(() => game.Gameplay.IsGameStarted, 120)) throw new InvalidOperationException("no start");
+            for (var i = 0; i < MATCH_TICKS && game.Recorder!.Current != null; i++) host.Step();
+            if (game.Recorder!.Current == null) continue; // ended early: the next seed
+            game.Recorder.Finish("Unfinished");
+            recorded = game.Recorder.Last;
+        }
+        if (recorded == null) throw new InvalidOperationException("no match of the first 20 seeds lasts five minutes");
+        _replay = Replay.Parse(recorded.ToJson(), "bench", _assets, out var error) ?? throw new InvalidOperationException(error);
     }
 
     [Benchmark]

@@ -99,6 +99,7 @@ public sealed class FighterMovementSystem : Component
     private readonly SlotColumn<float> _queryRadius;
     private readonly SlotColumn<int> _queryMasks;
     private readonly SlotColumn<PreparedOverlap> _contacts;
+    private readonly SlotColumn<PlayerType> _owners;
 
     private struct MovementSlotIndex : ISlotIndex<Fighter>
     {
@@ -128,6 +129,7 @@ public sealed class FighterMovementSystem : Component
         _queryRadius = _fighters.AddColumn<float>();
         _queryMasks = _fighters.AddColumn<int>();
         _contacts = _fighters.AddScratchColumn<PreparedOverlap>();
+        _owners = _fighters.AddColumn<PlayerType>();
         _onCreated = OnFighterCreated;
         _onDied = OnFighterDied;
         _onLevelChanged = _ => ClearFighters();
@@ -139,6 +141,13 @@ public sealed class FighterMovementSystem : Component
 
     /// <summary>The fighters in play in creation order, with a null for each that died since the last compaction.</summary>
     internal ReadOnlySpan<Fighter?> Listed => _fighters.AsSpan();
+
+    /// <summary>
+    /// Beside <see cref="Listed"/>: each fighter's owner and where it stands (after the frame's move, or where it
+    /// was put into play since), read without touching the fighters themselves (the state digest of every tick).
+    /// </summary>
+    internal ReadOnlySpan<PlayerType> ListedOwners => _owners.Items.AsSpan(0, _fighters.AsSpan().Length);
+    internal ReadOnlySpan<Vector3> ListedPositions => _positions.Items.AsSpan(0, _fighters.AsSpan().Length);
 
     protected override void Awake()
     {
@@ -194,6 +203,8 @@ public sealed class FighterMovementSystem : Component
         _queryRadius.Items[slot] = f.Radius;
         _queryMasks.Items[slot] = f.QueryMask;
         _contacts.Items[slot] = default;
+        _owners.Items[slot] = f.Owner;
+        _positions.Items[slot] = t.Position;
     }
 
     private void OnFighterDied(Fighter f)
