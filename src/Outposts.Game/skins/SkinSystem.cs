@@ -47,6 +47,9 @@ public sealed class SkinSystem : Component
         }
     }
 
+    /// <summary>Every working copy in catalogue order, without copying the list (per-frame readers).</summary>
+    public IReadOnlyList<Skin> Skins => _skinsDict.Values;
+
     /// <summary>The current skin of one type, or none.</summary>
     public Skin? GetCurrent(SkinType type) => _currentSkins.TryGetValue(type, out var skin) ? skin : null;
 
@@ -90,6 +93,12 @@ public sealed class SkinSystem : Component
             if (!_skinsDict.TryGetValue(id, out var skin))
             {
                 Log.Warning(nameof(SkinSystem), $"The stored selection names {id}, which is not in the catalogue; the defaults are worn");
+                return false;
+            }
+            // Skins are worn only once owned: a selection naming one the player does not own was not written by the game.
+            if (!skin.IsAvailable)
+            {
+                Log.Warning(nameof(SkinSystem), $"The stored selection names {id}, which the player does not own; the defaults are worn");
                 return false;
             }
             SelectSkin(skin);

@@ -14,7 +14,7 @@ public interface IUIStoreElementOwner
 /// The item card of one skin, shared by the store and the reward screens. A building skin shows its picture
 /// tinted in the current colour, a fighter skin three fighters, a colour skin three fighters and three swatches
 /// in its own colours. A check mark marks the worn skin, a highlight the selected card, a lock badge a skin that
-/// still waits for a video.
+/// still waits for a video; in the store a price tag marks a skin the player can buy.
 /// <para>
 /// Make the card with <see cref="CreateTemplate"/>, copy it with <c>Scene.Instantiate</c> (which injects it) and
 /// call one <c>Initialize</c>: the display-only one on reward screens, the one with the store, a delay and
@@ -42,6 +42,8 @@ public sealed class UIStoreElement : Component
     [Configured] private Transform? _selectAsCurrent;
     [Configured] private Image? _selection;
     [Configured] private GameObject? _locker;
+    [Configured] private GameObject? _price;
+    [Configured] private Label? _priceText;
     [Inject] private SkinSystem _skinSystem = null!;
 
     private IUIStoreElementOwner? _store;
@@ -57,6 +59,11 @@ public sealed class UIStoreElement : Component
 
     public bool IsLockShown => _locker != null && _locker.ActiveSelf;
 
+    public bool IsPriceShown => _price != null && _price.ActiveSelf;
+
+    /// <summary>The check mark is growing on (or stands at) this card: its skin is the worn one.</summary>
+    public bool IsMarkedWorn => Skin != null && SceneOrNull != null && _skinSystem.IsSelected(Skin);
+
     /// <summary>Shows <paramref name="skin"/> for display only: no store, no pop-in, no lock badge.</summary>
     public void Initialize(RiskSkin skin, ColorSkin? colorSkin)
     {
@@ -67,6 +74,7 @@ public sealed class UIStoreElement : Component
         Transform.LocalScale = Vector3.One;
         DrawIcons();
         _locker?.SetActive(false);
+        _price?.SetActive(false);
     }
 
     /// <summary>Shows <paramref name="skin"/> as an item of <paramref name="store"/>, popping in after <paramref name="delay"/> unless <paramref name="withoutEffect"/>.</summary>
@@ -105,6 +113,10 @@ public sealed class UIStoreElement : Component
                 : _selectAsCurrent.TweenScale(0f, MARK_SHRINK_SECONDS).SetEase(Ease.Linear);
         }
         _locker?.SetActive(Skin.IsLocked);
+        // A tag on what can be bought; the lock badge speaks for a video-locked skin.
+        var priced = _store != null && !Skin.IsAvailable && !Skin.IsLocked;
+        _price?.SetActive(priced);
+        if (priced && _priceText != null) _priceText.Text = "<sprite=0>" + Skin.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void Select() => FadeHighlight(1f);
@@ -177,7 +189,7 @@ public sealed class UIStoreElement : Component
 
     /// <summary>
     /// The detached card (300×300 reference pixels, centred): a white card with a highlight frame, the three
-    /// icon groups, the check mark at the top right and the lock badge at the bottom right. Its button calls
+    /// icon groups, the check mark at the top right and the lock badge or the price tag at the top left. Its button calls
     /// <see cref="ButtonOnClicked"/>.
     /// </summary>
     public static GameObject CreateTemplate(string name = "StoreElement")
@@ -234,7 +246,8 @@ public sealed class UIStoreElement : Component
         checkIcon.RaycastTarget = false;
 
         var locker = root.AddImage("Locker", UIBuild.PanelSprite, UIStyle.Ink with { A = 0.85f }, SpriteDrawMode.Stretched);
-        locker.Rect().AnchorAt(1, 1).WithPivot(1, 1).At(-14, -14).WithSize(120, 64);
+        // The top-left corner is free on every kind of card: the check mark has the other one, the icons the rest.
+        locker.Rect().AnchorAt(0, 0).At(14, 14).WithSize(120, 64);
         locker.RaycastTarget = false;
         var lockIcon = locker.AddImage("Lock", "lock");
         lockIcon.Rect().AnchorAt(0.28f, 0.5f).WithSize(44, 44);
@@ -242,6 +255,15 @@ public sealed class UIStoreElement : Component
         var videoIcon = locker.AddImage("Video", "icon.video");
         videoIcon.Rect().AnchorAt(0.72f, 0.5f).WithSize(44, 44);
         videoIcon.RaycastTarget = false;
+
+        var price = root.AddImage("Price", UIBuild.PanelSprite, UIStyle.Ink with { A = 0.85f }, SpriteDrawMode.Stretched);
+        price.Rect().AnchorAt(0, 0).At(14, 14).WithSize(170, 60);
+        price.RaycastTarget = false;
+        var priceText = price.AddLabel("Text", "", 40, bold: true);
+        priceText.Rect().Stretch(10, 4, 10, 4);
+        priceText.AutoSize = true;
+        priceText.Wrap = false;
+        price.GameObject.SetActive(false);
 
         var element = root.AddComponent<UIStoreElement>();
         element._buildingIcon0 = buildingIcon;
@@ -257,6 +279,8 @@ public sealed class UIStoreElement : Component
         element._selectAsCurrent = check.Transform;
         element._selection = selection;
         element._locker = locker.GameObject;
+        element._price = price.GameObject;
+        element._priceText = priceText;
         return root;
     }
 }

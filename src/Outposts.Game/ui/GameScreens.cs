@@ -33,6 +33,7 @@ public static class GameScreens
         RewardExtractionScreen.Build(canvas);
         SettingsScreen.Build(canvas);
         RateUsScreen.Build(canvas);
+        StoreScreen.Build(canvas);
         UIButtonClickSound.EquipAll(canvas);
 
         var graph = canvas.AddComponent<NavigationGraph>();
@@ -62,6 +63,7 @@ public static class GameScreens
         play.GameObject.AddComponent<InterstitialBlocker>().Configure(play, "break");
         play.Clicked += UIButtonClickSound.AddTo(play, play.ClickSound).PlayerFirstOne;
         WatchScreens.BuildMenuButton(view);
+        StoreScreen.BuildStoreButton(view);
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
         map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70).InLandscape(p => p.At(0, -40));

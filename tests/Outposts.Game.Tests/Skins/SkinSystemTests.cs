@@ -35,6 +35,9 @@ public sealed class SkinSystemTests
         using var f = Basic().Start();
         var selected = new List<string>();
         f.System.SkinSelected += s => selected.Add(s.Id);
+        // Bought, as the store does before it wears a skin.
+        f.System.GetSkinById("star")!.SetAvailable(true);
+        f.System.GetSkinById("red")!.SetAvailable(true);
 
         f.System.SelectSkin(f.System.GetSkinById("star")!);
         f.System.SelectSkin(f.System.GetSkinById("red")!);
@@ -53,7 +56,8 @@ public sealed class SkinSystemTests
         { ["castle", "knight", "blue"] },     // a skin that left the catalogue
         { ["tower", "star"] },                // fewer ids than defaults
         { ["tower", "star", "red", "green"] },
-        { ["tower", "star", "tower"] },       // no colour at all
+        { ["castle", "dot", "castle"] },      // no colour at all
+        { ["castle", "star", "blue"] },       // a skin the player does not own
     };
 
     [Theory]
