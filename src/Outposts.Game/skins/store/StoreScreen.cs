@@ -193,7 +193,7 @@ public static class StoreScreen
         for (var i = 0; i < 2; i++)
         {
             var disc = field.AddImage(i == 0 ? "LeftCountry" : "RightCountry", "disc");
-            disc.Rect().AnchorAt(at[i], 0.5f).WithSize(picture * 1.5f, picture * 1.5f);
+            disc.Rect().AnchorAt(at[i], 0.5f).WithPivot(0.5f, 0.5f).WithSize(picture * 1.5f, picture * 1.5f);
             disc.RaycastTarget = false;
             countries[i] = disc.GameObject.AddComponent<UICountryPreviewer>();
             countries[i].Configure(disc);
@@ -202,14 +202,14 @@ public static class StoreScreen
         for (var i = 0; i < 3; i++)
         {
             fighters[i] = field.AddImage("Fighter" + i, "fighter.dot");
-            fighters[i].Rect().AnchorAt(at[0], 0.5f).WithSize(picture * 0.28f, picture * 0.28f);
+            fighters[i].Rect().AnchorAt(at[0], 0.5f).WithPivot(0.5f, 0.5f).WithSize(picture * 0.28f, picture * 0.28f);
             fighters[i].PreserveAspect = true;
             fighters[i].RaycastTarget = false;
         }
         for (var i = 0; i < 2; i++)
         {
             buildings[i] = field.AddImage(i == 0 ? "LeftBuilding" : "RightBuilding", "building.castle");
-            buildings[i].Rect().AnchorAt(at[i], 0.5f).WithSize(picture, picture);
+            buildings[i].Rect().AnchorAt(at[i], 0.5f).WithPivot(0.5f, 0.5f).WithSize(picture, picture);
             buildings[i].PreserveAspect = true;
             buildings[i].RaycastTarget = false;
             counts[i] = buildings[i].AddLabel("Count", "", picture * 0.5f, bold: true);
