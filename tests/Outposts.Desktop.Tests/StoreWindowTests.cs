@@ -33,8 +33,9 @@ public sealed class StoreWindowTests : IDisposable
         if (!File.Exists(Path.Combine(DataDir, "prefs.json")))
         {
             Directory.CreateDirectory(DataDir);
-            File.WriteAllText(Path.Combine(DataDir, "prefs.json"),
-                "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1}, \"floats\": {\"Currency_Soft\": 500}}");
+            // A returning player with 500 coins.
+            File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1, \"" +
+                UIPrivacyView.PRIVACY_ACCEPTED + "\": 1}, \"floats\": {\"Currency_Soft\": 500}}");
         }
         // Without the banner, whose strip would move the screens up.
         var run = WindowFixture.RunWindow(name, args + $" --size {size} --ads none --fixed-step --no-vsync --seed 2 --data-dir {DataDir}",
