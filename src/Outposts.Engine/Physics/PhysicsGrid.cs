@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Outposts.Engine;
 
@@ -360,8 +361,10 @@ internal sealed class PhysicsGrid
     /// Shows <paramref name="visitor"/> every item of the cells a query of <paramref name="radius"/> around
     /// <paramref name="center"/> reaches, then the oversized colliders by slot; a query wider than the table is
     /// shown every synced slot instead. Slots come in ascending order, so a visitor that only wants the first
-    /// hit may stop there. Only reads, so workers may walk at once.
+    /// hit may stop there. Only reads, so workers may walk at once. Inlined into each search, so that the search's
+    /// fields are locals of one method (a shared walk called by reference measured a few per cent slower).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Walk<TVisitor>(Vector2 center, float radius, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
     {
         var synced = SyncedCount;
