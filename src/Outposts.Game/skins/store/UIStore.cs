@@ -109,12 +109,6 @@ public sealed class UIStore : Component, IUIStoreElementOwner
         }
     }
 
-    // A store without a view of its own (a test's) opens at once; one with a view opens whenever it shows.
-    protected override void Start()
-    {
-        if (_view == null) Initialize();
-    }
-
     protected override void OnDestroy()
     {
         if (_soft != null) _soft.Updated -= _onSoftUpdated;
