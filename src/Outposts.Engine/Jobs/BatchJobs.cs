@@ -15,6 +15,11 @@ public interface IBatchJob
 /// <para>
 /// Our own workers rather than <c>Parallel.For</c>, which allocates on every call: a steady frame must not.
 /// </para>
+/// <para>
+/// One job runs on the workers at a time. A caller that finds them busy with another thread's job (scenes stepped
+/// on several threads at once) runs its job inline rather than wait: its results are the same either way, and the
+/// other threads already keep the cores busy.
+/// </para>
 /// </summary>
 public static class BatchJobs
 {
@@ -37,12 +42,40 @@ public static class BatchJobs
             return;
         }
         var runner = Runner<T>.Instance;
-        lock (runner)
+        var ran = false;
+        if (Monitor.TryEnter(runner))
         {
-            runner.Job = job;
-            try { pool.Run(runner, count, batchSize); }
-            finally { runner.Job = default; }
+            try
+            {
+                runner.Job = job;
+                ran = pool.TryRun(runner, count, batchSize);
+            }
+            finally
+            {
+                runner.Job = default;
+                Monitor.Exit(runner);
+            }
         }
+        if (!ran) RunBatchesInline(job, count, batchSize);
+    }
+
+    // As the workers would run it, batch after batch: a failing batch stops there, the others still run, and the
+    // first failure is rethrown at the end.
+    private static void RunBatchesInline<T>(T job, int count, int batchSize) where T : struct, IBatchJob
+    {
+        Exception? failure = null;
+        for (var start = 0; start < count; start += batchSize)
+        {
+            try
+            {
+                for (int i = start, end = Math.Min(start + batchSize, count); i < end; i++) job.Execute(i);
+            }
+            catch (Exception e)
+            {
+                failure ??= e;
+            }
+        }
+        if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
     }
 
     /// <summary>Sets the done signal as a worker does after a run's last batch (tests of a late signal).</summary>
@@ -97,9 +130,13 @@ public static class BatchJobs
 
         internal void SignalDone() => _done.Set();
 
-        public void Run(JobRunner runner, int count, int batchSize)
+        /// <summary>Runs the job on the workers; false, having done nothing, when they are busy with another caller's.</summary>
+        public bool TryRun(JobRunner runner, int count, int batchSize)
         {
-            lock (_oneJobAtATime) RunAlone(runner, count, batchSize);
+            if (!Monitor.TryEnter(_oneJobAtATime)) return false;
+            try { RunAlone(runner, count, batchSize); }
+            finally { Monitor.Exit(_oneJobAtATime); }
+            return true;
         }
 
         private void RunAlone(JobRunner runner, int count, int batchSize)

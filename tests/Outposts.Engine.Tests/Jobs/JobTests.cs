@@ -43,9 +43,66 @@ public class BatchJobTests
     public void Batches_are_shared_with_worker_threads()
     {
         if (BatchJobs.WorkerCount == 0) return;
+        // Tests of other classes may hold the workers at that moment; then the job runs inline, and a later try
+        // finds them free.
         var threads = new ConcurrentDictionary<int, bool>();
-        BatchJobs.Run(new ThreadJob { Threads = threads }, 64, 1);
+        for (var attempt = 0; attempt < 50 && threads.Count < 2; attempt++)
+        {
+            threads.Clear();
+            BatchJobs.Run(new ThreadJob { Threads = threads }, 64, 1);
+        }
         Assert.True(threads.Count >= 2);
+    }
+
+    private struct HoldingJob : IBatchJob
+    {
+        public ManualResetEventSlim Started, Release;
+        public void Execute(int index)
+        {
+            Started.Set();
+            Release.Wait(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    private struct CallerJob : IBatchJob
+    {
+        public int[] Hits;
+        public int[] Threads;
+        public void Execute(int index)
+        {
+            Interlocked.Increment(ref Hits[index]);
+            Threads[index] = Environment.CurrentManagedThreadId;
+            if (index == 150) throw new InvalidOperationException("index 150");
+        }
+    }
+
+    [Fact]
+    public void A_caller_that_finds_the_workers_busy_runs_its_job_inline_batch_by_batch()
+    {
+        if (BatchJobs.WorkerCount == 0) return;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = Task.Factory.StartNew(() => BatchJobs.Run(new HoldingJob { Started = started, Release = release }, 64, 1),
+            TaskCreationOptions.LongRunning);
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(10)), "the holding job never started");
+            var hits = new int[1000];
+            var threads = new int[hits.Length];
+            var e = Assert.Throws<InvalidOperationException>(() =>
+                BatchJobs.Run(new CallerJob { Hits = hits, Threads = threads }, hits.Length, 100));
+
+            // All on this thread while the workers were held; the failing batch stops at its failure, the rest run.
+            Assert.Equal("index 150", e.Message);
+            Assert.False(release.IsSet);
+            Assert.All(threads.Where((_, i) => hits[i] == 1), t => Assert.Equal(Environment.CurrentManagedThreadId, t));
+            Assert.Equal(hits.Length - 49, hits.Count(h => h == 1));
+        }
+        finally
+        {
+            release.Set();
+            holder.Wait(TimeSpan.FromSeconds(10));
+        }
     }
 
     private struct FailingJob : IBatchJob
