@@ -7,9 +7,8 @@ using Tamsel.Bot.V3;
 namespace Outposts.Bench;
 
 /// <summary>
-/// One bot decision on a stage of four own buildings and eight others (three of the player, four neutral, one of
-/// another bot) with sends in flight: 141 candidates. <see cref="Worker"/> is what runs on the worker thread
-/// (listing and scoring); <see cref="MainThread"/> the share of the main thread (start state, ranking, conversion).
+/// The scoring of one bot decision on a stage of four own buildings and eight others (three of the player, four
+/// neutral, one of another bot) with sends in flight: 141 candidates listed and traced, what runs on the worker.
 /// </summary>
 [MemoryDiagnoser]
 public class BotDecisionBench
@@ -17,19 +16,18 @@ public class BotDecisionBench
     [Params("default", "expert")]
     public string Preset = "default";
 
-    private HeadlessHost _host = null!;
-    private BotCalculationLogicV3 _logic = null!;
     private State _start = null!;
-    private List<Command> _commands = null!;
-    private float[] _scores = null!;
+    private BotSimulation _simulation = null!;
+    private readonly CandidateList _candidates = new();
+    private float[] _scores = [];
 
     [GlobalSetup]
     public void Setup()
     {
         var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"), typeof(Building).Assembly);
         var template = assets.LoadObject(ContentKeys.BUILDING).Value ?? throw new InvalidOperationException("no building template");
-        _host = new HeadlessHost(seed: 3);
-        var scene = _host.Scene;
+        var host = new HeadlessHost(seed: 3);
+        var scene = host.Scene;
         var level = scene.CreateObject("Level").Transform;
 
         (PlayerType Owner, float X, float Y)[] spots =
@@ -55,32 +53,85 @@ public class BotDecisionBench
             b.PathHolder.GeneratePathCache(buildings);
         }
         for (var i = 0; i < spots.Length; i++) buildings[i].SetStartOwner(spots[i].Owner);
-        _host.Step();
+        host.Step();
         // Sends in flight, so the model carries groups as in a running match.
         buildings[4].SendTo(buildings[9]);
         buildings[5].SendTo(buildings[1]);
         buildings[11].SendTo(buildings[10]);
-        _host.Step(40);
+        host.Step(40);
 
         var go = new GameObject("Bot");
         go.AddComponent<BotCalculationLogicV3>();
         scene.Attach(go);
-        _logic = go.GetComponent<BotCalculationLogicV3>()!;
+        var logic = go.GetComponent<BotCalculationLogicV3>()!;
         var preset = Preset == "default" ? new BotPresetV3("default") : assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset("expert")).Value!;
-        _logic.SetPreset(preset);
-        _logic.Initialize(PlayerType.Second, buildings);
-        _start = _logic.GenerateStartState();
-        (_commands, _scores) = _logic.CreateSimulation(_start).ScoreAll(_start);
-        if (_commands.Count != 141) throw new InvalidOperationException($"expected 141 candidates, got {_commands.Count}");
+        logic.SetPreset(preset);
+        logic.Initialize(PlayerType.Second, buildings);
+        _start = logic.GenerateStartState();
+        _simulation = logic.CreateSimulation(_start);
+        _simulation.ScoreAll(_start, _candidates, ref _scores);
+        if (_candidates.Count != 141) throw new InvalidOperationException($"expected 141 candidates, got {_candidates.Count}");
     }
 
     [Benchmark]
-    public int Worker() => _logic.CreateSimulation(_start).ScoreAll(_start).Commands.Count;
+    public int Worker()
+    {
+        _simulation.ScoreAll(_start, _candidates, ref _scores);
+        return _candidates.Count;
+    }
+}
+
+/// <summary>
+/// One whole decision of a bot in a running match on the largest stage of the content (level 30, stage 3: 28
+/// buildings, seven opponents and a bot in the player's seat), 25 s in, with sends in flight: the start state
+/// read on the main thread, the candidates listed and scored on a worker, the result taken up, ranked, drawn and
+/// turned into live buildings. The bot is the one with the most candidates at that moment.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelDecisionBench
+{
+    [Params("normal", "expert")]
+    public string Preset = "normal";
+
+    private BotCalculationLogicV3 _logic = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("content/ not found"),
+            typeof(Building).Assembly)
+        { ParseOnCallingThread = true };
+        var host = new HeadlessHost(seed: 30);
+        host.Prefs.SetInt(GameplayController.CURRENT_STAGE_KEY, 2);
+        var level = assets.LoadConfig<Level>(ContentKeys.LevelAsset(30)).Value!;
+        var game = GameInstaller.Install(host.Scene, assets, new GameOptions { Levels = [level], BotInPlayerSeat = true });
+        if (!host.StepUntil(() => game.LevelController.CurrentLevel != null, 600)) throw new InvalidOperationException("no level");
+        game.Dispatcher.Raise("Started");
+        if (!host.StepUntil(() => game.Gameplay.IsGameStarted, 600)) throw new InvalidOperationException("no start");
+        host.StepSeconds(25f);
+
+        var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(Preset)).Value!;
+        var most = -1;
+        foreach (var agent in game.Bots!.Bots)
+        {
+            agent.Stop();
+            if (agent is not BotV3 { Logic: { } logic }) continue;
+            logic.TakeUpNow();
+            logic.SetPreset(preset);
+            var start = logic.GenerateStartState();
+            var candidates = logic.CreateSimulation(start).ScoreAll(start).Commands.Count;
+            if (candidates > most) (most, _logic) = (candidates, logic);
+        }
+        var groups = 0;
+        for (var i = 0; i < FighterGroupRegistry.MAX_GROUPS; i++) if (FighterGroupRegistry.Of(host.Scene).GetGroup(i) != null) groups++;
+        Console.WriteLine($"// {_logic.Owner}: {most} candidates on {_logic.Buildings.Length} buildings, {groups} groups in flight");
+    }
 
     [Benchmark]
-    public BotV3.DecisionType MainThread()
+    public BotV3.DecisionType Decision()
     {
-        _logic.GenerateStartState();
-        return _logic.Choose(_commands, _scores).Type;
+        var decision = _logic.Calculate();
+        _logic.TakeUpNow();
+        return decision.Result.Type;
     }
 }

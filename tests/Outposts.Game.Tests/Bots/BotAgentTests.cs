@@ -134,4 +134,40 @@ public sealed class BotAgentTests
         Assert.True(commands.Count >= 4); // three targets from one building, and the wait
         Assert.Equal(mine.AttackedStateInfo(PlayerType.Second), start.CaptureInfo![0 * BotSimulation.OWNERS + (int)PlayerType.Second]);
     }
+    [Fact]
+    public void A_calculation_still_scoring_when_the_next_one_starts_keeps_its_own_start_and_candidates()
+    {
+        _world.AddBuilding("M", new Vector2(0, 0), PlayerType.Second, 30, rate: 1);
+        var near = _world.AddBuilding("N1", new Vector2(4, 0), PlayerType.Neutral, 2);
+        var far = _world.AddBuilding("N2", new Vector2(0, 5), PlayerType.Neutral, 40);
+        _world.Prepare();
+        using var release = new ManualResetEventSlim();
+        var scorings = 0;
+        // The first scoring waits on its worker until the second calculation has read its own start and scored.
+        _world.Scene.Services.Register(new BotWorkers
+        {
+            BeforeScoring = _ =>
+            {
+                if (Interlocked.Increment(ref scorings) == 1) release.Wait(TimeSpan.FromSeconds(10));
+            },
+        });
+        var logic = AddAgent(PlayerType.Second, new BotPresetV3("best")).Logic!;
+
+        var first = logic.Calculate();
+        near.Population!.CurrentPopulation = 40;
+        far.Population!.CurrentPopulation = 2;
+        var second = logic.Calculate();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref scorings) == 2, TimeSpan.FromSeconds(10)), "the second scoring never began");
+        release.Set();
+        Run(1f, () => first.IsCompleted && second.IsCompleted);
+
+        // The best move goes to whichever neutral was weak when each calculation began.
+        Assert.Same(near, first.Result.Subject);
+        Assert.Same(far, second.Result.Subject);
+        // Both are taken up; the next calculation scores in buffers they leave behind.
+        Assert.Equal(0, logic.PendingCount);
+        var third = logic.Calculate();
+        Run(1f, () => third.IsCompleted);
+        Assert.Same(far, third.Result.Subject);
+    }
 }

@@ -25,6 +25,8 @@ public sealed class BotDecisionTests
     [InlineData(2, 1, 3, 1, 1, 3, 9, 2)]     // the player at the limit: neutral targets only
     [InlineData(2, 0, 3, 1, 1, 3, 0, 2)]     // the player below the limit: no attack at all
     [InlineData(2, 2, 3, 1, 1, 3, 18, 2)]    // above the limit: every building not the bot's
+    [InlineData(5, 2, 2, 1, -1, 4, 150, 75)] // 30 combinations × 5 targets; 5 × 15 reinforcements
+    [InlineData(3, 1, 1, 0, -1, 0, 0, 0)]    // no building may move
     public void Candidates_are_every_combination_on_every_eligible_target_then_reinforcements_then_the_wait(
         int mine, int players, int neutrals, int others, int limit, int maxMove, int attacks, int defences)
     {
@@ -38,6 +40,14 @@ public sealed class BotDecisionTests
         Assert.Equal(attacks + defences + 1, all.Count);
         Assert.Equal(BotV3.DecisionType.Wait, all[^1].Type);
         Assert.Null(all[^1].Objects);
+
+        // The calculation lists into reused flat arrays: the same candidates in the same order, refilled each time.
+        var listed = new CandidateList();
+        for (var round = 0; round < 2; round++)
+        {
+            listed.Generate(state, PlayerType.Second, preset);
+            Assert.Equal(all.Select(c => c.ToString()), Enumerable.Range(0, listed.Count).Select(i => listed.ToCommand(i, state).ToString()));
+        }
     }
 
     [Fact]
@@ -58,6 +68,30 @@ public sealed class BotDecisionTests
         Assert.Equal([1, 3, 5, 2, 0, 4], BotCalculationLogicV3.Rank(scores));
         Assert.Equal(1, BotCalculationLogicV3.ChooseIndex(scores, new Int2(0, 0), new GameRandom(1)));
         Assert.Equal(1, BotCalculationLogicV3.ChooseIndex(scores, new Int2(0, 1), new GameRandom(1)));
+    }
+
+    [Fact]
+    public void The_draw_finds_the_same_rank_as_a_full_ranking_with_ties_and_not_a_number()
+    {
+        var values = new GameRandom(11);
+        (int X, int Y)[] bands = [(0, 0), (0, 1), (0, 3), (1, 6), (5, 8), (2, 40), (-1, 2)];
+        for (var round = 0; round < 400; round++)
+        {
+            var scores = new float[1 + values.Range(0, 60)];
+            for (var i = 0; i < scores.Length; i++)
+                scores[i] = values.Range(0, 10) switch { 0 => float.NaN, 1 => 0f, < 5 => values.Range(-3, 3), _ => values.Range(-2f, 2f) };
+            var ranked = BotCalculationLogicV3.Rank(scores);
+            foreach (var (x, y) in bands)
+            {
+                var seed = round * 31 + x;
+                var n = scores.Length;
+                var lo = Math.Min(x, n - 1);
+                var hi = Math.Min(y, n);
+                var draw = new GameRandom(seed);
+                var r = Math.Clamp(hi == lo ? lo : draw.Range(lo, hi), 0, n - 1);
+                Assert.Equal(ranked[r], BotCalculationLogicV3.ChooseIndex(scores, new Int2(x, y), new GameRandom(seed)));
+            }
+        }
     }
 
     [Theory]

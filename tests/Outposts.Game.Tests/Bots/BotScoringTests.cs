@@ -131,9 +131,16 @@ public sealed class BotScoringTests
         var preset = new BotPresetV3("p", isConsiderGroupToGroupIntersection: groupFights, targetReachedTimeBoost: 0.5f, traceDuration: 5f);
         var sim = f.Simulation(PlayerType.Second, preset, start);
         var commands = CommandsGenerator.GeneratePossibleCommands(start, PlayerType.Second, null, preset);
+        // A calculation lists and scores everything at once, in buffers it keeps from one calculation to the next.
+        var candidates = new CandidateList();
+        float[] scores = [];
+        sim.ScoreAll(start, candidates, ref scores);
+        sim.ScoreAll(start, candidates, ref scores);
+        Assert.Equal(commands.Count, candidates.Count);
 
-        foreach (var command in commands)
+        for (var i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             var s = sim.ExecuteCommand(start, command);
             var reach = State.NOT_DEFINED;
             for (var t = 0f; t <= 5f; t += 0.5f)
@@ -144,6 +151,7 @@ public sealed class BotScoringTests
             var expected = sim.CalculateStateScore(start, s, reach);
             if (command.Type == BotV3.DecisionType.Move && command.Subject.Owner == PlayerType.Neutral) expected *= 2f;
             Assert.Equal(expected, sim.CalculateCommandScore(start, command, 5f, 0.5f));
+            Assert.Equal(expected, scores[i]);
         }
         Assert.Equal(22f, start.Buildings[0].CurrentPopulation); // the start state is never changed
         Assert.Equal(2, start.Groups.Count);

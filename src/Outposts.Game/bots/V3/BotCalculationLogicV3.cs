@@ -27,10 +27,9 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
     private Vector3[]?[] _lanes = [];
     private Building[]? _lanesOf;
     private readonly bool[] _present = new bool[BotSimulation.OWNERS];
-    private readonly List<Pending> _pending = [];
-
-    private readonly record struct Pending(
-        Task<(List<Command> Commands, float[] Scores)> Work, TaskCompletionSource<BotV3.Decision> Completion, double Due);
+    private readonly List<Calculation> _pending = [];
+    // Calculations taken up, with their buffers, for the next ones.
+    private readonly Stack<Calculation> _free = new();
 
     public BotPresetV3? Preset => _preset;
     public PlayerType Owner => _owner;
@@ -102,19 +101,25 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         {
             if (_preset == null) throw new InvalidOperationException($"{nameof(BotCalculationLogicV3)} of {_owner} has no preset");
             if (_isDebugEnabled) _debugger?.Clear();
-            var start = GenerateStartState();
-            var simulation = CreateSimulation(start);
+            var calculation = _free.Count > 0 ? _free.Pop() : new Calculation();
+            GenerateStartState(calculation.Start, ref calculation.Capture);
+            calculation.Lanes = _lanes;
+            calculation.StageSize = _buildings.Length;
+            calculation.Owner = _owner;
+            Prepare(calculation);
             if (_isDebugEnabled || UseLiveCaptureLookup)
             {
-                var (commands, scores) = simulation.ScoreAll(start);
-                return Task.FromResult(Choose(commands, scores));
+                calculation.Score();
+                var decision = Choose(calculation);
+                _free.Push(calculation);
+                return Task.FromResult(decision);
             }
 
-            var completion = new TaskCompletionSource<BotV3.Decision>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var due = Time.TimeAsDouble + _resultDelayTicks * (double)GameTime.TickSeconds;
-            var work = Workers.Run(_owner, () => simulation.ScoreAll(start));
-            _pending.Add(new Pending(work, completion, due));
-            return completion.Task;
+            calculation.Completion = new TaskCompletionSource<BotV3.Decision>(TaskCreationOptions.RunContinuationsAsynchronously);
+            calculation.Due = Time.TimeAsDouble + _resultDelayTicks * (double)GameTime.TickSeconds;
+            calculation.Work = Workers.Run(calculation);
+            _pending.Add(calculation);
+            return calculation.Completion.Task;
         }
         catch (Exception e)
         {
@@ -122,25 +127,72 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         }
     }
 
+    /// <summary>
+    /// One calculation's start state, candidates and scores. Its buffers are kept for the next calculation once its
+    /// result is taken up, so a steady match lists and scores without allocating; a calculation still running
+    /// when the next one starts (an agent stopped and started again) has its own.
+    /// </summary>
+    private sealed class Calculation : BotWorkers.Scoring, BotSimulation.ILaneSource
+    {
+        public readonly State Start = new(new List<BuildingModel>(), new List<GroupModel>(), 0f);
+        public Building.StateInfo[] Capture = [];
+        public readonly CandidateList Candidates = new();
+        public float[] Scores = new float[64];
+        public int[] Order = new int[64];
+        public BotSimulation? Simulation;
+        // The lanes of the stage the start state was read from: the worker never looks at the component.
+        public Vector3[]?[] Lanes = [];
+        public int StageSize;
+        public TaskCompletionSource<BotV3.Decision>? Completion;
+        public Task? Work;
+        public double Due;
+
+        public Vector3[] GetLane(int source, int target) => Lanes[source * StageSize + target] ?? [];
+
+        public override void Score() => Simulation!.ScoreAll(Start, Candidates, ref Scores);
+    }
+
+    private void Prepare(Calculation calculation)
+    {
+        var start = calculation.Start;
+        Func<int, PlayerType, Building.StateInfo>? live = UseLiveCaptureLookup || start.CaptureInfo == null ? LiveCapture : null;
+        var capture = UseLiveCaptureLookup ? null : start.CaptureInfo;
+        var tuning = SceneOrNull is { } scene ? PopulationTuning.Of(scene) : null;
+        var debugger = _isDebugEnabled ? _debugger : null;
+        if (calculation.Simulation == null)
+            calculation.Simulation = new BotSimulation(_preset!, _owner, calculation, capture, live, debugger, _buildings, tuning);
+        else calculation.Simulation.Reset(_preset!, _owner, calculation, capture, live, debugger, _buildings, tuning);
+    }
+
     // Results are taken up at their tick, in the frame's update order, so that the draws of several bots come in
     // the same order however their workers raced.
     protected override void Update()
     {
-        if (_pending.Count == 0) return;
-        var now = Time.TimeAsDouble;
+        if (_pending.Count > 0) TakeUp(Time.TimeAsDouble);
+    }
+
+    /// <summary>Takes every pending calculation up at once, waiting for its scoring (benchmarks of whole decisions).</summary>
+    internal void TakeUpNow() => TakeUp(double.PositiveInfinity);
+
+    private void TakeUp(double now)
+    {
         for (var i = 0; i < _pending.Count; i++)
         {
             var pending = _pending[i];
             // Tick times are exact multiples of a tick; the tolerance only absorbs the rounding of the sum.
             if (now < pending.Due - 1e-6) continue;
             _pending.RemoveAt(i--);
-            if (!pending.Work.IsCompleted) Workers.WaitFor(pending.Work);
-            Finish(pending.Work, pending.Completion);
+            if (!pending.Work!.IsCompleted) Workers.WaitFor(pending.Work);
+            Finish(pending);
         }
     }
 
-    private void Finish(Task<(List<Command> Commands, float[] Scores)> done, TaskCompletionSource<BotV3.Decision> completion)
+    private void Finish(Calculation calculation)
     {
+        var done = calculation.Work!;
+        var completion = calculation.Completion!;
+        calculation.Work = null;
+        calculation.Completion = null;
         if (done.IsFaulted)
         {
             completion.SetException(done.Exception!.InnerExceptions);
@@ -148,8 +200,9 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         }
         try
         {
-            var (commands, scores) = done.Result;
-            completion.SetResult(Choose(commands, scores));
+            var decision = Choose(calculation);
+            _free.Push(calculation);
+            completion.SetResult(decision);
         }
         catch (Exception e)
         {
@@ -157,6 +210,7 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         }
     }
 
+    /// <summary>A simulation of its own for <paramref name="start"/> (tests and tools; a calculation keeps one).</summary>
     internal BotSimulation CreateSimulation(State start)
     {
         Func<int, PlayerType, Building.StateInfo>? live = UseLiveCaptureLookup || start.CaptureInfo == null ? LiveCapture : null;
@@ -167,23 +221,48 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
 
     private Building.StateInfo LiveCapture(int building, PlayerType owner) => _buildings[building].AttackedStateInfo(owner, Random);
 
-    /// <summary>Ranks the scores (best first, equal scores in list order) and draws from the preset's band.</summary>
-    internal BotV3.Decision Choose(List<Command> commands, float[] scores)
+    /// <summary>Ranks the scores (best first, equal scores in list order), draws from the preset's band and converts.</summary>
+    private BotV3.Decision Choose(Calculation calculation)
     {
-        var chosen = ChooseIndex(scores, _preset!.CommandInDecisionOrder, Random);
+        var candidates = calculation.Candidates;
+        var n = candidates.Count;
+        if (calculation.Order.Length < n) calculation.Order = new int[Math.Max(n, calculation.Order.Length * 2)];
+        var chosen = ChooseIndex(calculation.Scores.AsSpan(0, n), _preset!.CommandInDecisionOrder, Random, calculation.Order);
         if (_isDebugEnabled) _debugger?.SetActive(chosen);
-        return ConvertToDecision(commands[chosen]);
+        return ConvertToDecision(candidates, chosen);
     }
 
     /// <summary>The index of the command drawn from ranks x (inclusive) to y (exclusive), best first.</summary>
-    public static int ChooseIndex(float[] scores, Int2 band, GameRandom random)
+    public static int ChooseIndex(float[] scores, Int2 band, GameRandom random) =>
+        ChooseIndex(scores, band, random, new int[scores.Length]);
+
+    /// <summary>
+    /// <see cref="ChooseIndex(float[], Int2, GameRandom)"/> with <paramref name="ranks"/> (at least as long as the
+    /// scores) to rank in. The draw needs only the candidate count, and only the ranks up to the drawn one are
+    /// found: the band is a few ranks wide, so this is one pass over the scores.
+    /// </summary>
+    internal static int ChooseIndex(ReadOnlySpan<float> scores, Int2 band, GameRandom random, int[] ranks)
     {
-        var ranked = Rank(scores);
-        var n = ranked.Length;
+        var n = scores.Length;
         var lo = Math.Min(band.X, n - 1);
         var hi = Math.Min(band.Y, n);
-        var r = hi == lo ? lo : random.Range(lo, hi);
-        return ranked[Math.Clamp(r, 0, n - 1)];
+        var r = Math.Clamp(hi == lo ? lo : random.Range(lo, hi), 0, n - 1);
+        var best = ranks.AsSpan(0, r + 1);
+        var filled = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var score = scores[i];
+            // Equal scores keep list order: a later index passes only a strictly lower score.
+            if (filled == best.Length && score.CompareTo(scores[best[^1]]) <= 0) continue;
+            var j = filled < best.Length ? filled++ : best.Length - 1;
+            while (j > 0 && scores[best[j - 1]].CompareTo(score) < 0)
+            {
+                best[j] = best[j - 1];
+                j--;
+            }
+            best[j] = i;
+        }
+        return best[r];
     }
 
     /// <summary>Command indices by score, highest first; a stable order, so among equals the earlier comes first.</summary>
@@ -197,6 +276,16 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
             return c != 0 ? c : a.CompareTo(b);
         });
         return order;
+    }
+
+    private BotV3.Decision ConvertToDecision(CandidateList candidates, int i)
+    {
+        var target = candidates.TargetOf(i);
+        if (target < 0) return new BotV3.Decision { Type = BotV3.DecisionType.Wait };
+        var sources = candidates.SourcesOf(i);
+        var objects = new Building[sources.Length];
+        for (var k = 0; k < sources.Length; k++) objects[k] = _buildings[sources[k]];
+        return new BotV3.Decision { Subject = _buildings[target], Type = BotV3.DecisionType.Move, Objects = objects };
     }
 
     public BotV3.Decision ConvertToDecision(Command command)
@@ -230,14 +319,27 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
     /// <summary>The live stage as a model at time 0; main thread only.</summary>
     public State GenerateStartState()
     {
+        var state = new State(new List<BuildingModel>(_buildings.Length), new List<GroupModel>(), 0f);
+        Building.StateInfo[] capture = [];
+        GenerateStartState(state, ref capture);
+        return state;
+    }
+
+    // Fills a state's own lists and the capture table (grown when short), so a calculation that keeps them
+    // allocates nothing here.
+    private void GenerateStartState(State state, ref Building.StateInfo[] capture)
+    {
         var now = Time.Time;
-        var buildings = new BuildingModel[_buildings.Length];
+        var buildings = state.BuildingList;
+        var groups = state.GroupList;
+        buildings.Clear();
+        groups.Clear();
         Array.Clear(_present);
-        for (var i = 0; i < buildings.Length; i++)
+        for (var i = 0; i < _buildings.Length; i++)
         {
             var b = _buildings[i];
             var info = b.AttackedStateInfo(b.Owner, Random);
-            buildings[i] = new BuildingModel
+            buildings.Add(new BuildingModel
             {
                 Owner = b.Owner,
                 SpawnRate = info.SpawnRate,
@@ -249,15 +351,16 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
                 LastActionTimestamp = b.LastBlockTimestamp - now,
                 BurstDelay = b.BurstDelay,
                 BurstWidth = b.BurstWidth,
-            };
+            });
             _present[(int)b.Owner] = true;
         }
 
-        var live = FighterGroupRegistry.Of(Scene).GetActiveGroups();
-        var groups = new List<GroupModel>(live.Length);
-        for (var i = 0; i < live.Length; i++)
+        // The registry's active groups in slot order, read in place.
+        var registry = FighterGroupRegistry.Of(Scene);
+        for (var slot = 0; slot < FighterGroupRegistry.MAX_GROUPS; slot++)
         {
-            var g = live[i];
+            var g = registry.GetGroup(slot);
+            if (g == null) continue;
             var target = GetBuildingId(g.Target);
             var source = GetBuildingId(g.Source);
             // A group of another stage or scene has no place in this model.
@@ -279,18 +382,21 @@ public sealed class BotCalculationLogicV3 : Component, BotSimulation.ILaneSource
         }
 
         EnsureLanes();
-        return new State(new List<BuildingModel>(buildings), groups, 0f) { CaptureInfo = ResolveCaptures() };
+        ResolveCaptures(ref capture);
+        state.SetTimestamp(0f);
+        state.CaptureInfo = capture;
     }
 
     // Only owners on the stage can capture in the model; each value is asked of the live building here, on the
     // main thread, so the worker never reaches the meta controller.
-    private Building.StateInfo[] ResolveCaptures()
+    private void ResolveCaptures(ref Building.StateInfo[] table)
     {
-        var table = new Building.StateInfo[_buildings.Length * BotSimulation.OWNERS];
+        var size = _buildings.Length * BotSimulation.OWNERS;
+        if (table.Length < size) table = new Building.StateInfo[size];
+        else Array.Clear(table, 0, size);
         for (var i = 0; i < _buildings.Length; i++)
             for (var p = 1; p < BotSimulation.OWNERS; p++)
                 if (_present[p]) table[i * BotSimulation.OWNERS + p] = _buildings[i].AttackedStateInfo((PlayerType)p, Random);
-        return table;
     }
 
     private void EnsureLanes()

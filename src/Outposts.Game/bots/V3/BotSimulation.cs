@@ -6,26 +6,29 @@ namespace Tamsel.Bot.V3;
 /// <summary>
 /// The model's time step and the scoring of commands for one calculation. Holds only values fixed when the
 /// calculation starts (preset, owner, lanes, capture values), so it can run on a worker thread; the scratch
-/// buffers make it single-threaded: one instance per calculation.
+/// buffers make it single-threaded: one calculation at a time. <see cref="Reset"/> readies it for the next one,
+/// keeping its buffers.
 /// </summary>
 internal sealed class BotSimulation
 {
     public const int OWNERS = 9;
     private const float WAVE = 5f;
 
-    private readonly BotPresetV3 _preset;
-    private readonly PlayerType _owner;
-    private readonly ILaneSource _lanes;
-    private readonly Building.StateInfo[]? _capture;
-    private readonly Func<int, PlayerType, Building.StateInfo>? _liveCapture;
-    private readonly IBotV3Debugger? _debugger;
-    private readonly Building[]? _liveBuildings;
-    private readonly float _blockSeconds;
-    private readonly int _spawnOnOccupation;
+    private BotPresetV3 _preset;
+    private PlayerType _owner;
+    private ILaneSource _lanes;
+    private Building.StateInfo[]? _capture;
+    private Func<int, PlayerType, Building.StateInfo>? _liveCapture;
+    private IBotV3Debugger? _debugger;
+    private Building[]? _liveBuildings;
+    private float _blockSeconds;
+    private int _spawnOnOccupation;
 
     private GroupModel.Segment[] _mine = new GroupModel.Segment[16];
     private GroupModel.Segment[] _theirs = new GroupModel.Segment[16];
     private float[] _results = new float[16];
+    // The sources of the candidate being scored, as start-state records.
+    private BuildingModel[] _sources = new BuildingModel[4];
 
     /// <summary>Where a command's new sends find their lane's centre line.</summary>
     internal interface ILaneSource
@@ -36,6 +39,15 @@ internal sealed class BotSimulation
     public BotSimulation(BotPresetV3 preset, PlayerType owner, ILaneSource lanes, Building.StateInfo[]? capture,
         Func<int, PlayerType, Building.StateInfo>? liveCapture = null, IBotV3Debugger? debugger = null, Building[]? liveBuildings = null,
         PopulationTuning? tuning = null)
+    {
+        _preset = preset;
+        _lanes = lanes;
+        Reset(preset, owner, lanes, capture, liveCapture, debugger, liveBuildings, tuning);
+    }
+
+    public void Reset(BotPresetV3 preset, PlayerType owner, ILaneSource lanes, Building.StateInfo[]? capture,
+        Func<int, PlayerType, Building.StateInfo>? liveCapture, IBotV3Debugger? debugger, Building[]? liveBuildings,
+        PopulationTuning? tuning)
     {
         // Copied, not kept: the worker must not read what the main thread may change.
         _blockSeconds = tuning?.BlockPopulationSeconds ?? PopulationTuning.DEFAULT_BLOCK_POPULATION_SECONDS;
@@ -56,12 +68,33 @@ internal sealed class BotSimulation
     /// <summary>Lists the candidates and scores each; scores[i] belongs to commands[i].</summary>
     public (List<Command> Commands, float[] Scores) ScoreAll(State start)
     {
-        var commands = CommandsGenerator.GeneratePossibleCommands(start, _owner, null, _preset);
-        if (commands.Count == 0) commands.AddRange(CommandsGenerator.GenerateWaitCommands(start, _owner));
-        var scores = new float[commands.Count];
-        for (var i = 0; i < commands.Count; i++)
-            scores[i] = CalculateCommandScore(start, commands[i], _preset.TraceDuration, _preset.StepDuration);
-        return (commands, scores);
+        var candidates = new CandidateList();
+        float[] scores = [];
+        ScoreAll(start, candidates, ref scores);
+        var commands = new List<Command>(candidates.Count);
+        for (var i = 0; i < candidates.Count; i++) commands.Add(candidates.ToCommand(i, start));
+        return (commands, scores.Length == candidates.Count ? scores : scores[..candidates.Count]);
+    }
+
+    /// <summary>
+    /// Lists the candidates into <paramref name="candidates"/> and scores each into <paramref name="scores"/>
+    /// (grown when short; entries past the candidates' count are stale).
+    /// </summary>
+    public void ScoreAll(State start, CandidateList candidates, ref float[] scores)
+    {
+        candidates.Generate(start, _owner, _preset);
+        if (scores.Length < candidates.Count) scores = new float[Math.Max(candidates.Count, scores.Length * 2)];
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var type = candidates.TypeOf(i);
+            var target = candidates.TargetOf(i);
+            var ids = candidates.SourcesOf(i);
+            if (_sources.Length < ids.Length) _sources = new BuildingModel[ids.Length * 2];
+            for (var k = 0; k < ids.Length; k++) _sources[k] = start.Buildings[ids[k]];
+            if (_debugger != null) _debugger.SetNewState(candidates.ToCommand(i, start));
+            var subject = target >= 0 ? start.Buildings[target] : default;
+            scores[i] = Score(start, type, subject, _sources.AsSpan(0, ids.Length), _preset.TraceDuration, _preset.StepDuration);
+        }
     }
 
     // ---------------------------------------------------------------- scoring
@@ -69,15 +102,21 @@ internal sealed class BotSimulation
     public float CalculateCommandScore(State startState, Command command, float duration, float step)
     {
         _debugger?.SetNewState(command);
-        var s = ExecuteScratch(startState, command);
+        return Score(startState, command.Type, command.Subject, command.Objects ?? [], duration, step);
+    }
+
+    private float Score(State startState, BotV3.DecisionType type, in BuildingModel subject, ReadOnlySpan<BuildingModel> sources,
+        float duration, float step)
+    {
+        var s = ExecuteScratch(startState, type, subject, sources);
         var reach = State.NOT_DEFINED;
         for (var t = 0f; t <= duration; t += step)
         {
             TraceInPlace(s, step);
-            if (reach == State.NOT_DEFINED) reach = IsTargetReached(s, command) ? t : State.NOT_DEFINED;
+            if (reach == State.NOT_DEFINED) reach = IsTargetReached(s, type, subject.Id, sources) ? t : State.NOT_DEFINED;
         }
         var score = CalculateStateScore(startState, s, reach);
-        if (command.Type == BotV3.DecisionType.Move && command.Subject.Owner == PlayerType.Neutral) score *= 2f;
+        if (type == BotV3.DecisionType.Move && subject.Owner == PlayerType.Neutral) score *= 2f;
         _debugger?.SetFullScore(score);
         return score;
     }
@@ -86,7 +125,7 @@ internal sealed class BotSimulation
     // calculation is advanced in place: the same values as a chain of copies, without a list per step.
     private State? _scratch;
 
-    private State ExecuteScratch(State start, Command command)
+    private State ExecuteScratch(State start, BotV3.DecisionType type, in BuildingModel subject, ReadOnlySpan<BuildingModel> sources)
     {
         _scratch ??= new State(new List<BuildingModel>(start.Buildings.Count), new List<GroupModel>(start.Groups.Count + 4), 0f);
         var buildings = _scratch.BuildingList;
@@ -96,7 +135,7 @@ internal sealed class BotSimulation
         for (var i = 0; i < start.Buildings.Count; i++) buildings.Add(start.Buildings[i]);
         for (var i = 0; i < start.Groups.Count; i++) groups.Add(start.Groups[i]);
         _scratch.SetTimestamp(start.Timestamp);
-        if (command.Type == BotV3.DecisionType.Move) AddSends(buildings, groups, start.Timestamp, command);
+        if (type == BotV3.DecisionType.Move) AddSends(buildings, groups, start.Timestamp, subject, sources);
         return _scratch;
     }
 
@@ -123,15 +162,14 @@ internal sealed class BotSimulation
     public State Move(List<BuildingModel> buildings, List<GroupModel> groups, float timestamp, Command command,
         Building.StateInfo[]? capture = null)
     {
-        AddSends(buildings, groups, timestamp, command);
+        AddSends(buildings, groups, timestamp, command.Subject, command.Objects ?? []);
         return new State(buildings, groups, timestamp) { CaptureInfo = capture };
     }
 
-    private void AddSends(List<BuildingModel> buildings, List<GroupModel> groups, float timestamp, Command command)
+    private void AddSends(List<BuildingModel> buildings, List<GroupModel> groups, float timestamp, in BuildingModel target,
+        ReadOnlySpan<BuildingModel> sources)
     {
-        var target = command.Subject;
         if (_debugger != null && _liveBuildings != null) _debugger.SetTarget(_liveBuildings[target.Id]);
-        var sources = command.Objects ?? [];
         for (var i = 0; i < sources.Length; i++)
         {
             var o = sources[i];
@@ -158,9 +196,12 @@ internal sealed class BotSimulation
         }
     }
 
-    public bool IsTargetReached(State updatedState, Command command)
+    public bool IsTargetReached(State updatedState, Command command) =>
+        IsTargetReached(updatedState, command.Type, command.Subject.Id, command.Objects ?? []);
+
+    private bool IsTargetReached(State updatedState, BotV3.DecisionType type, int subjectId, ReadOnlySpan<BuildingModel> sources)
     {
-        switch (command.Type)
+        switch (type)
         {
             case BotV3.DecisionType.Upgrade:
             case BotV3.DecisionType.MakeTower:
@@ -169,17 +210,16 @@ internal sealed class BotSimulation
                 return true;
             case BotV3.DecisionType.Move:
                 var groups = updatedState.Groups;
-                var sources = command.Objects ?? [];
                 for (var i = 0; i < groups.Count; i++)
                 {
                     var g = groups[i];
-                    if (g.Owner != _owner || g.Target != command.Subject.Id || g.CreationTimestamp != 0f || !g.IsReachedEnd) continue;
+                    if (g.Owner != _owner || g.Target != subjectId || g.CreationTimestamp != 0f || !g.IsReachedEnd) continue;
                     for (var k = 0; k < sources.Length; k++)
                         if (sources[k].Id == g.Source) return true;
                 }
                 return false;
             default:
-                throw new ArgumentOutOfRangeException(nameof(command), command.Type, "unknown command type");
+                throw new ArgumentOutOfRangeException(nameof(type), type, "unknown command type");
         }
     }
 

@@ -14,6 +14,19 @@ public sealed class BotWorkers
     /// <summary>The workers that score (the thread pool unless a host limits them).</summary>
     public TaskScheduler Scheduler { get; init; } = TaskScheduler.Default;
 
+    /// <summary>
+    /// Scores at once, on the thread that starts the calculation: for a host that already keeps every core busy with
+    /// scenes of its own (the headless runner's parallel matches). The result is still taken up at its tick.
+    /// </summary>
+    public static TaskScheduler CallingThread { get; } = new CallingThreadScheduler();
+
+    private sealed class CallingThreadScheduler : TaskScheduler
+    {
+        protected override void QueueTask(Task task) => TryExecuteTask(task);
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => TryExecuteTask(task);
+        protected override IEnumerable<Task> GetScheduledTasks() => [];
+    }
+
     /// <summary>Runs on the worker before each scoring of the given owner (tests make one scoring late with it).</summary>
     public Action<PlayerType>? BeforeScoring { get; init; }
 
@@ -30,28 +43,47 @@ public sealed class BotWorkers
     public int Scorings { get; private set; }
     public TimeSpan LongestScoring { get; private set; }
 
-    internal Task<T> Run<T>(PlayerType owner, Func<T> work) =>
-        Task.Factory.StartNew(() =>
+    /// <summary>A scoring to run on the workers; the calculation itself, so handing it over allocates only its task.</summary>
+    internal abstract class Scoring
+    {
+        internal BotWorkers? Workers;
+        internal PlayerType Owner;
+
+        public abstract void Score();
+    }
+
+    private static readonly Action<object?> RunScoring = state =>
+    {
+        var scoring = (Scoring)state!;
+        scoring.Workers!.Execute(scoring);
+    };
+
+    internal Task Run(Scoring scoring)
+    {
+        scoring.Workers = this;
+        return Task.Factory.StartNew(RunScoring, scoring, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Scheduler);
+    }
+
+    private void Execute(Scoring scoring)
+    {
+        BeforeScoring?.Invoke(scoring.Owner);
+        var started = Stopwatch.GetTimestamp();
+        scoring.Score();
+        var took = Stopwatch.GetElapsedTime(started);
+        lock (_gate)
         {
-            BeforeScoring?.Invoke(owner);
-            var clock = Stopwatch.StartNew();
-            var result = work();
-            var took = clock.Elapsed;
-            lock (_gate)
-            {
-                Scorings++;
-                if (took > LongestScoring) LongestScoring = took;
-            }
-            return result;
-        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Scheduler);
+            Scorings++;
+            if (took > LongestScoring) LongestScoring = took;
+        }
+    }
 
     /// <summary>Blocks until <paramref name="work"/> is done, counting the wait.</summary>
     internal void WaitFor(Task work)
     {
-        var clock = Stopwatch.StartNew();
+        var started = Stopwatch.GetTimestamp();
         try { work.Wait(); }
         catch (AggregateException) { } // the failure reaches the agent through its task
-        var waited = clock.Elapsed;
+        var waited = Stopwatch.GetElapsedTime(started);
         lock (_gate)
         {
             LateScorings++;

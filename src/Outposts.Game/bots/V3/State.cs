@@ -35,7 +35,7 @@ public sealed class State
     /// thread with the start state so that a modelled capture never asks a live object. Shared by all states of
     /// one calculation.
     /// </summary>
-    internal Building.StateInfo[]? CaptureInfo { get; init; }
+    internal Building.StateInfo[]? CaptureInfo { get; set; }
 
     public void SetTargetReachTime(float timestamp) => TargetReachTime = timestamp;
 
