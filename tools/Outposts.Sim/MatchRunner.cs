@@ -12,6 +12,15 @@ internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome 
     /// <summary>Who held what when an unfinished match was given up: owner, buildings and units.</summary>
     public string Final { get; init; } = "";
 
+    /// <summary>The state digest of the match's last tick.</summary>
+    public ulong Digest { get; init; }
+
+    /// <summary>The decisions traced at the end of a match that ran out of time (OUTPOSTS_SIM_TRACE=1), printed in match order.</summary>
+    public IReadOnlyList<string> Trace { get; init; } = [];
+
+    /// <summary>How long the match took to play (wall time; not part of its result).</summary>
+    public TimeSpan Took { get; init; }
+
     /// <summary>Bot scorings the main thread had to wait for at their tick, and the longest of those waits.</summary>
     public int LateScorings { get; init; }
     public TimeSpan LongestWait { get; init; }
@@ -23,15 +32,20 @@ internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome 
 /// <summary>
 /// Plays one stage of one level headless at full speed in the game's own composed scene, with an agent playing
 /// the player's side. The bots' results are taken up at their own ticks, so a match depends on its seed alone.
+/// Each match has a scene of its own and shares only read-only content, so several may be played at once on
+/// threads of their own.
 /// </summary>
+/// <param name="botScheduler">Where the bots score: null for the thread pool; a host that keeps every core busy with
+/// matches of its own scores on each match's own thread.</param>
 internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, int botLevel, float maxSeconds, int upgrades,
-    string? recordFolder, bool realTime)
+    string? recordFolder, bool realTime, TaskScheduler? botScheduler = null)
 {
     private const int LOAD_FRAMES = 600;
 
     public MatchResult Play(int levelNumber, Level level, int stage, int absoluteLevel, int seed)
     {
         using var log = Log.Capture();
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
         var host = new HeadlessHost(seed);
         host.Prefs.SetInt(GameplayController.CURRENT_STAGE_KEY, stage);
         host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, absoluteLevel);
@@ -46,7 +60,9 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         string? error = null;
         IReadOnlyList<ContentFault>? failed = null;
         var final = "";
-        var workers = new BotWorkers();
+        ulong digest = 0;
+        var trace = new List<string>();
+        var workers = botScheduler != null ? new BotWorkers { Scheduler = botScheduler } : new BotWorkers();
         ReplayRecorder? recorder = null;
         try
         {
@@ -67,7 +83,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                         if (now < maxSeconds - 30f) return;
                         var from = 0f;
                         foreach (var o in d.Objects ?? []) from += o.CurrentPopulation;
-                        Console.WriteLine(d.Subject == null
+                        trace.Add(d.Subject == null
                             ? $"{now:0.0} {bot.Owner} waits"
                             : $"{now:0.0} {bot.Owner} {d.Objects?.Length} sources ({from:0}) -> {d.Subject.Name} {d.Subject.Owner} ({d.Subject.CurrentPopulation:0})");
                     };
@@ -109,6 +125,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         }
         finally
         {
+            digest = StateHash.Compute(host.Scene);
             foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
             host.Scene.FlushDestroyed();
         }
@@ -130,7 +147,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         if (error == null && recordFolder != null && recorder?.LastPath == null) error = "the replay was not written";
         return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error)
         {
-            Final = final, LateScorings = workers.LateScorings, LongestWait = workers.LongestWait,
+            Final = final, Digest = digest, Took = System.Diagnostics.Stopwatch.GetElapsedTime(began), Trace = trace, LateScorings = workers.LateScorings, LongestWait = workers.LongestWait,
             Scorings = workers.Scorings, LongestScoring = workers.LongestScoring,
         };
     }

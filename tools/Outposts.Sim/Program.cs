@@ -16,7 +16,7 @@ if (options == null)
 
 if (options.ShowHelp)
 {
-    Console.WriteLine(SimOptions.HELP);
+    Console.WriteLine(SimOptions.Help);
     return 0;
 }
 
@@ -27,7 +27,7 @@ if (root == null || !Directory.Exists(root))
     return 2;
 }
 var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCallingThread = true };
-if (options.VerifyFolder != null) return ReplayCheck.VerifyFolder(options.VerifyFolder, assets);
+if (options.VerifyFolder != null) return ReplayCheck.VerifyFolder(options.VerifyFolder, assets, options.Jobs);
 var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(options.FirstPreset));
 if (!preset.Ok)
 {
@@ -36,7 +36,7 @@ if (!preset.Ok)
 }
 
 // Every level's stage count, in list order: a stage's absolute number drives the opponents' strength.
-var levels = new List<(int Number, Level Level, int Stages)>();
+var levels = new List<(int Number, Level Level, int Stages, int[] Buildings)>();
 var stagesBefore = new Dictionary<int, int>();
 var absolute = 0;
 var mostStages = 0;
@@ -62,11 +62,14 @@ for (var n = 1; n <= options.LastLevel; n++)
         broken = true;
         continue;
     }
-    var stages = tree.Value!.GetComponentsInChildren<Stage>(includeInactive: true).Count;
+    var stageList = tree.Value!.GetComponentsInChildren<Stage>(includeInactive: true);
+    var stages = stageList.Count;
     if (n >= options.FirstLevel) mostStages = Math.Max(mostStages, stages);
     stagesBefore[n] = absolute;
     absolute += Math.Max(stages, 1);
-    if (n >= options.FirstLevel && stages >= options.Stage) levels.Add((n, level.Value, Math.Max(stages, 1)));
+    var buildings = new int[Math.Max(stages, 1)];
+    for (var st = 0; st < stages; st++) buildings[st] = stageList[st].GameObject.GetComponentsInChildren<Building>(includeInactive: true).Count;
+    if (n >= options.FirstLevel && stages >= options.Stage) levels.Add((n, level.Value, Math.Max(stages, 1), buildings));
 }
 
 if (broken) return 2;
@@ -76,32 +79,42 @@ if (options.Stage > mostStages)
     return 2;
 }
 
-var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades, options.RecordFolder, options.RealTime);
-var results = new List<MatchResult>();
-var total = levels.Count * options.Matches;
+// With matches on every core the bots score on their match's own thread; one match at a time (or at the game's own
+// pace, to see how long scorings keep a frame waiting) leaves them the thread pool.
+var botScheduler = options.Jobs > 1 && !options.RealTime ? BotWorkers.CallingThread : null;
+var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades, options.RecordFolder,
+    options.RealTime, botScheduler);
+var matches = new List<(int Number, Level Level, int Stage, int Absolute, int Seed, int Buildings)>();
+foreach (var (number, level, stages, buildings) in levels)
+{
+    for (var m = 0; m < options.Matches; m++)
+    {
+        var stage = options.Stage > 0 ? options.Stage - 1 : m % stages;
+        matches.Add((number, level, stage, stagesBefore[number] + stage + 1, options.Seed + number * 1000 + m, buildings[stage]));
+    }
+}
+
+var usage = RunUsage.Start();
+MatchResult[] played = [];
 AnsiConsole.Progress()
     .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
     .Start(ctx =>
     {
-        var task = ctx.AddTask("matches", maxValue: total);
-        foreach (var (number, level, stages) in levels)
-        {
-            for (var m = 0; m < options.Matches; m++)
-            {
-                task.Description = $"level {number}, match {m + 1}";
-                var stage = options.Stage > 0 ? options.Stage - 1 : m % stages;
-                var seed = options.Seed + number * 1000 + m;
-                results.Add(runner.Play(number, level, stage, stagesBefore[number] + stage + 1, seed));
-                task.Increment(1);
-            }
-        }
+        var task = ctx.AddTask($"matches ({Math.Min(options.Jobs, Math.Max(matches.Count, 1))} at once)", maxValue: matches.Count);
+        played = Jobs.Run(matches.Count, options.Jobs,
+            i => runner.Play(matches[i].Number, matches[i].Level, matches[i].Stage, matches[i].Absolute, matches[i].Seed),
+            done => task.Value = done,
+            // Stages with more buildings give the bots more to think about and last longer.
+            cost: i => matches[i].Buildings);
     });
+var results = new List<MatchResult>(played);
+var spent = usage.Stop();
 
 var upgrades = options.Upgrades < 0 ? "even" : options.Upgrades.ToString(CultureInfo.InvariantCulture);
 var table = new Table().Title($"First plays '{options.FirstPreset}' with upgrades {upgrades}, opponents from bot level {options.BotLevel}, seed {options.Seed}");
 foreach (var column in new[] { "level", "stages", "matches", "wins of First", "losses", "unfinished", "median s" })
     table.AddColumn(new TableColumn(column).RightAligned());
-foreach (var (number, _, stages) in levels)
+foreach (var (number, _, stages, _) in levels)
 {
     var mine = results.FindAll(r => r.Level == number);
     var lengths = mine.FindAll(r => r.Outcome != MatchOutcome.Unfinished).ConvertAll(r => r.Seconds);
@@ -116,6 +129,12 @@ foreach (var (number, _, stages) in levels)
 }
 AnsiConsole.Write(table);
 
+foreach (var r in results)
+    foreach (var line in r.Trace) Console.WriteLine($"level {r.Level} stage {r.Stage + 1} seed {r.Seed}: {line}");
+if (options.List)
+    foreach (var r in results)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {r.Level} stage {r.Stage + 1} seed {r.Seed}: {r.Outcome} after {r.Seconds:0.00} s, digest {r.Digest:X16}"));
 foreach (var u in results.FindAll(r => r.Outcome == MatchOutcome.Unfinished && r.Error == null).Take(20))
     AnsiConsole.WriteLine($"unfinished after {options.MaxSeconds:0} s: level {u.Level} stage {u.Stage + 1} seed {u.Seed}: {u.Final}");
 var errors = results.FindAll(r => r.Error != null);
@@ -129,6 +148,12 @@ Console.WriteLine($"bot scorings: {scorings}, the longest {slowest.TotalMillisec
                   $"taken up {BotCalculationLogicV3.RESULT_DELAY_TICKS} ticks after they start");
 Console.WriteLine($"main thread waits for late scorings: {late}, longest wait {longest.TotalMilliseconds:0.0} ms");
 if (options.RecordFolder != null) Console.WriteLine($"replays written to {Path.GetFullPath(options.RecordFolder)}");
+Console.WriteLine(spent.Describe(results.Count, "matches", options.Jobs));
+if (results.Count > 0)
+{
+    var slow = results.MaxBy(r => r.Took)!;
+    Console.WriteLine($"the longest to play: level {slow.Level} stage {slow.Stage + 1} seed {slow.Seed}, {slow.Took.TotalSeconds:0.0} s");
+}
 Console.WriteLine($"matches: {results.Count}, errors: {errors.Count}");
 return errors.Count == 0 ? 0 : 1;
 

@@ -25,11 +25,15 @@ internal sealed record SimOptions
     public bool RealTime { get; init; }
     /// <summary>Play back every replay in this folder instead of playing matches.</summary>
     public string? VerifyFolder { get; init; }
+    /// <summary>Matches played at once, each in its own scene on a thread of its own.</summary>
+    public int Jobs { get; init; } = Environment.ProcessorCount;
+    /// <summary>One line per match: outcome, length and the digest of its last state.</summary>
+    public bool List { get; init; }
 
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] | --verify DIR";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] [--jobs N] [--list] | --verify DIR [--jobs N]";
 
-    public const string HELP = USAGE + """
+    public static string Help => USAGE + $"""
 
 
         Plays matches headless at full speed: an agent with a bot preset plays the player's side against the level's bots.
@@ -44,6 +48,9 @@ internal sealed record SimOptions
           --content DIR        a content folder other than the game's own
           --record DIR         write the replay of every match into DIR, one file per match
           --real-time          step at the game's own pace (60 ticks a second), as the window would
+          --jobs N             play N matches (or replays) at once, each in a scene of its own (default: one per
+                               core, here {Environment.ProcessorCount}); results and output are those of --jobs 1
+          --list               one line per match: outcome, length and the digest of its last state
           --verify DIR         play back every replay in DIR headless and check its state digests instead;
                                ends with "replays: N, mismatches: M" (exit 1 when M > 0)
           --help               this text
@@ -67,6 +74,11 @@ internal sealed record SimOptions
             if (key == "--real-time")
             {
                 o = o with { RealTime = true };
+                continue;
+            }
+            if (key == "--list")
+            {
+                o = o with { List = true };
                 continue;
             }
             if (i + 1 >= args.Length)
@@ -98,6 +110,7 @@ internal sealed record SimOptions
                 case "--content": o = o with { Content = value }; break;
                 case "--record": o = o with { RecordFolder = value }; break;
                 case "--verify": o = o with { VerifyFolder = value }; break;
+                case "--jobs" when Int(value, out var j) && j > 0: o = o with { Jobs = j }; break;
                 case "--upgrades" when Int(value, out var u) && u >= 0: o = o with { Upgrades = u }; break;
                 default:
                     error = $"unknown option or bad value: {key} {value}";

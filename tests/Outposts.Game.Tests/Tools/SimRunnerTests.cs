@@ -3,7 +3,7 @@ using Outposts.Game.Tests.Match;
 
 namespace Outposts.Game.Tests.Tools;
 
-/// <summary>The headless runner's answers to bad options and broken content, which it gives before playing anything.</summary>
+/// <summary>The headless runner: its answers to bad options and broken content, and matches played several at once.</summary>
 public sealed class SimRunnerTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("outposts-sim-").FullName;
@@ -32,7 +32,7 @@ public sealed class SimRunnerTests : IDisposable
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the runner did not finish");
+        Assert.True(p.WaitForExit(120_000), "the runner did not finish");
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
@@ -66,5 +66,29 @@ public sealed class SimRunnerTests : IDisposable
         Assert.True(exit == 2, output);
         Assert.Contains($"{level02} ({line}:{column}): unknown key \"componets\"", output);
         Assert.Contains($"no asset 'levels/objects/Level03' (looked for {Path.Combine(content, "levels/objects/Level03.json")})", output);
+    }
+    private static string[] MatchLines(string output) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Matches_played_at_once_end_as_they_do_one_at_a_time_in_the_same_order_and_their_replays_agree()
+    {
+        // Levels of one and of two stages, cut short where they run long.
+        const string matches = "--levels 5-8 --matches 2 --max-seconds 60 --list";
+        var replays = Path.Combine(_root, "replays");
+        var (serialExit, serial) = Run(matches + " --jobs 1");
+        var (parallelExit, parallel) = Run($"{matches} --jobs 4 --record {replays}");
+
+        Assert.True(serialExit == 0, serial);
+        Assert.True(parallelExit == 0, parallel);
+        var lines = MatchLines(serial);
+        Assert.Equal(8, lines.Length);
+        Assert.Equal(8, lines.Distinct().Count());
+        Assert.Equal(lines, MatchLines(parallel));
+        Assert.Contains("4 at once", parallel);
+
+        var (verifyExit, verified) = Run($"--verify {replays} --jobs 3");
+        Assert.True(verifyExit == 0, verified);
+        Assert.Contains("replays: 8, mismatches: 0", verified);
     }
 }
