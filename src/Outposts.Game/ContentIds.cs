@@ -30,7 +30,14 @@ public static class SpriteIds
         "icon.video", "icon.sound", "icon.music", "icon.vibration",
     ];
 
-    public static readonly IReadOnlyList<string> All = [.. Buildings, .. Fighters, .. Shapes];
+    /// <summary>The owners' patterns for colour-blind players, in owner order from <see cref="PlayerType.First"/> (see <see cref="OwnerPatterns"/>).</summary>
+    public static readonly IReadOnlyList<string> Patterns =
+    [
+        "pattern.ring", "pattern.stripes", "pattern.dots", "pattern.chevrons", "pattern.crosses", "pattern.squares",
+        "pattern.triangles", "pattern.zigzag",
+    ];
+
+    public static readonly IReadOnlyList<string> All = [.. Buildings, .. Fighters, .. Shapes, .. Patterns];
 
     public static bool Exists(string id) => All.Contains(id);
 }

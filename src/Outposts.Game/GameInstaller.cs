@@ -93,6 +93,8 @@ public sealed class GameContext
     /// <summary>The player's touch input with its arrows (object "Input").</summary>
     public InputManager? Input { get; init; }
     public VibrationManager? Vibration { get; init; }
+    /// <summary>Every owner's forces over the match, for the result screens' chart.</summary>
+    public required ForcesHistory History { get; init; }
     /// <summary>Records every match of the scene (none in a scene that plays a replay).</summary>
     public ReplayRecorder? Recorder { get; init; }
     public CameraController_v2? CameraController { get; init; }
@@ -118,6 +120,7 @@ public static class GameInstaller
         var advertisement = AdsInstaller.CreateFacade(services);
         if (options.Developer) services.Register(new DeveloperSettings { IsDeveloper = true });
         services.Register(options.BotWorkers ?? new BotWorkers());
+        services.Register(new PlayerSettings(scene.Prefs));
         // Sends are carried out at the end of the frame, before anything that reads the frame's outcome.
         var orders = new OrderQueue();
         services.Register(orders);
@@ -168,6 +171,10 @@ public static class GameInstaller
         // The totals must be fresh when the end of the match is tested in the same frame.
         var forces = root.AddComponent<ForcesBalance>();
         root.AddComponent<GameCompleteHandler>();
+        // After the totals: the chart's samples are the frame's own.
+        var history = root.AddComponent<ForcesHistory>();
+        // A playback's clock and speed are its session's.
+        if (!options.Playback) root.AddComponent<MatchPause>();
         // The device comes from the host's IVibrator service; none means no motor.
         var vibration = root.AddComponent<VibrationManager>();
         ReplayRecorder? recorder = null;
@@ -188,6 +195,7 @@ public static class GameInstaller
         var inputObject = new GameObject("Input");
         var input = inputObject.AddComponent<InputManager>();
         inputObject.AddComponent<TargetArrow>();
+        inputObject.AddComponent<SendShareLabel>();
 
         RegisterComponents(services, root);
         RegisterComponents(services, levelSystem.GameObject);
@@ -218,7 +226,7 @@ public static class GameInstaller
             Scene = scene, Assets = assets, Root = root, Currencies = currencies, Economy = economy, OfflineEarning = offlineEarning, SkinSystem = skinSystem,
             SkinManager = skinManager, Meta = meta, Fillbox = fillbox, RewardExtractor = rewardExtractor, LevelSystem = levelSystem, Dispatcher = dispatcher,
             LevelController = levelController, Gameplay = gameplay, Forces = forces, Camera = camera, Bots = bots,
-            Input = input, Vibration = vibration, Recorder = recorder, CameraController = cameraController, Graph = graph,
+            Input = input, Vibration = vibration, Recorder = recorder, History = history, CameraController = cameraController, Graph = graph,
             Advertisement = advertisement, Bridge = bridge,
         };
     }

@@ -40,7 +40,7 @@ public sealed class SpriteArtTests
             for (var x = 0; x < c.Width; x++)
                 if (c.GetPixel(x, y).A > 0.5f) opaque++;
         var area = c.Width * c.Height;
-        var thin = id is "reach" or "ring" or "focus" or "marker" or "particle" or "icon.close" or "icon.check" or "icon.music" or "icon.vibration" or "icon.sound" or "icon.brush";
+        var thin = id is "reach" or "ring" or "focus" or "marker" or "particle" or "icon.close" or "icon.check" or "icon.music" or "icon.vibration" or "icon.sound" or "icon.brush" || id.StartsWith("pattern.", StringComparison.Ordinal);
         Assert.InRange(opaque, thin ? area / 100 : area / 10, area);
     }
 

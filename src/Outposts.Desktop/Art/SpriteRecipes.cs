@@ -79,6 +79,14 @@ public static class SpriteRecipes
         list.Add(Fighter("fighter.square", Box(0, 0, 0.62f, 0.62f, 0.16f)));
         list.Add(Fighter("fighter.arrow", Polygon([new(0.85f, 0), new(-0.55f, 0.72f), new(-0.2f, 0), new(-0.55f, -0.72f)], 0.06f)));
         list.Add(Fighter("fighter.heart", Rotate(Heart(0.82f), 90)));
+        list.Add(Pattern("pattern.ring", Union(Outline(Circle(0, 0, 0.66f), 0.035f), Outline(Circle(0, 0, 0.8f), 0.035f))));
+        list.Add(Pattern("pattern.stripes", Stripes(0.16f, 0.035f, 45)));
+        list.Add(Pattern("pattern.dots", Around(10, 0f, Circle(0.73f, 0, 0.085f))));
+        list.Add(Pattern("pattern.chevrons", Around(8, 0f, Union(Segment(0.64f, 0.11f, 0.8f, 0f, 0.035f), Segment(0.8f, 0f, 0.64f, -0.11f, 0.035f)))));
+        list.Add(Pattern("pattern.crosses", Around(8, 22.5f, Union(Box(0.73f, 0, 0.11f, 0.035f), Box(0.73f, 0, 0.035f, 0.11f)))));
+        list.Add(Pattern("pattern.squares", Around(8, 0f, Box(0.73f, 0, 0.075f, 0.075f, 0.01f))));
+        list.Add(Pattern("pattern.triangles", Around(8, 22.5f, Polygon([new(0.63f, 0.11f), new(0.63f, -0.11f), new(0.85f, 0f)], 0.01f))));
+        list.Add(Pattern("pattern.zigzag", Zigzag(0.74f, 0.07f, 16, 0.03f)));
         return list;
     }
 
@@ -239,6 +247,49 @@ public static class SpriteRecipes
             Circle(-0.42f * s, 0.28f * s, 0.46f * s),
             Circle(0.42f * s, 0.28f * s, 0.46f * s),
             Polygon([new(-0.86f * s, 0.12f * s), new(0.86f * s, 0.12f * s), new(0, -0.92f * s)], 0.02f));
+    }
+
+    // ------------------------------------------------------------------ owner patterns
+
+    // Over the building's disc (the same size as "disc"): marks in the band the building picture leaves free,
+    // white with a dark rim so they read on the lightest and the darkest owner colour alike.
+    private static readonly Sdf Band = Subtract(Circle(0, 0, 0.86f), Circle(0, 0, 0.6f));
+
+    private static SpriteRecipe Pattern(string id, Sdf marks) => new(id, 256, 256, 0, c =>
+    {
+        var shape = Intersect(marks, Band);
+        c.Fill(Grow(shape, 0.025f), Grey(0.12f, 0.75f));
+        c.Fill(shape, W);
+    });
+
+    private static Sdf Around(int count, float startDegrees, Sdf mark)
+    {
+        var parts = new Sdf[count];
+        for (var i = 0; i < count; i++) parts[i] = Rotate(mark, startDegrees + i * 360f / count);
+        return Union(parts);
+    }
+
+    private static Sdf Stripes(float spacing, float halfWidth, float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        return p =>
+        {
+            var d = Vector2.Dot(p, n) / spacing;
+            return MathF.Abs(d - MathF.Round(d)) * spacing - halfWidth;
+        };
+    }
+
+    private static Sdf Zigzag(float radius, float amplitude, int teeth, float halfWidth)
+    {
+        var points = new Sdf[teeth * 2];
+        for (var i = 0; i < teeth * 2; i++)
+        {
+            float Angle(int k) => k * MathF.PI / teeth;
+            Vector2 At(int k) => new Vector2(MathF.Cos(Angle(k)), MathF.Sin(Angle(k))) * (radius + (k % 2 == 0 ? amplitude : -amplitude));
+            points[i] = Segment(At(i), At(i + 1), halfWidth);
+        }
+        return Union(points);
     }
 
     // ------------------------------------------------------------------ buildings

@@ -7,12 +7,13 @@ namespace Outposts.Desktop;
 /// <summary>
 /// Scripted input for the --script option. One step per line: "frame x y state", where frame is the drawn frame
 /// (from 1) at which the step applies, x and y are viewport pixels and state is down or up (1 or 0); or
-/// "frame key NAME state" for a key (names of <see cref="Key"/>: Escape, F11, Space, A…). The finger and keys
-/// stay as the last step left them. Blank lines and lines starting with # are ignored.
+/// "frame key NAME state" for a key (names of <see cref="Key"/>: Escape, F11, Space, A, MouseRight…), or
+/// "frame wheel TURN" for a turn of the mouse wheel (up positive). The finger and keys stay as the last step left
+/// them. Blank lines and lines starting with # are ignored.
 /// </summary>
 public sealed class InputScript
 {
-    public readonly record struct Step(int Frame, Vector2 Position, bool Down, Key Key = Key.None);
+    public readonly record struct Step(int Frame, Vector2 Position, bool Down, Key Key = Key.None, float Wheel = 0f);
 
     private readonly List<Step> _steps;
     private int _next;
@@ -43,6 +44,18 @@ public sealed class InputScript
                 }
                 if (!InOrder(steps, keyFrame, source, lineNo)) return null;
                 steps.Add(new Step(keyFrame, default, pressed, key));
+                continue;
+            }
+            if (parts.Length == 3 && parts[1].Equals("wheel", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var wheelFrame) || wheelFrame < 1 ||
+                    !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var turn) || turn == 0f)
+                {
+                    Log.Error(nameof(InputScript), $"{source}:{lineNo}: expected 'frame wheel TURN' (up positive), got '{line}'");
+                    return null;
+                }
+                if (!InOrder(steps, wheelFrame, source, lineNo)) return null;
+                steps.Add(new Step(wheelFrame, default, false, Wheel: turn));
                 continue;
             }
             if (parts.Length != 4 ||
@@ -83,7 +96,8 @@ public sealed class InputScript
         while (_next < _steps.Count && _steps[_next].Frame <= frame)
         {
             var s = _steps[_next++];
-            if (s.Key != Key.None)
+            if (s.Wheel != 0f) input.Scroll(s.Wheel);
+            else if (s.Key != Key.None)
             {
                 if (s.Down) input.KeyDown(s.Key);
                 else input.KeyUp(s.Key);

@@ -24,6 +24,7 @@ public sealed class RaylibKeyboard : IKeyboardSource
         // Either Enter and either Shift count; Map names the main one.
         if (key == Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter)) return true;
         if (key == Key.Shift && Raylib.IsKeyDown(KeyboardKey.RightShift)) return true;
+        if (key == Key.MouseRight) return Raylib.IsMouseButtonDown(MouseButton.Right);
         var k = Map(key);
         return k != KeyboardKey.Null && Raylib.IsKeyDown(k);
     }
@@ -54,7 +55,7 @@ public sealed class RaylibKeyboard : IKeyboardSource
 }
 
 /// <summary>The mouse and keyboard, or a script in their place (--script), whichever the run uses.</summary>
-public sealed class DesktopInput : ITouchSource, IKeyboardSource
+public sealed class DesktopInput : ITouchSource, IKeyboardSource, IWheelSource
 {
     private readonly MouseTouchSource _mouse = new();
     private readonly RaylibKeyboard _keyboard = new();
@@ -73,11 +74,23 @@ public sealed class DesktopInput : ITouchSource, IKeyboardSource
         set => _mouse.Viewport = value;
     }
 
-    /// <summary>Applies the script's steps for the frame about to run.</summary>
+    /// <summary>Applies the script's steps for the frame about to run, and reads the wheel's turn for it.</summary>
     public void BeginFrame(int frame)
     {
-        if (_script != null && _scripted != null) _script.Apply(frame, _scripted);
+        if (_script != null && _scripted != null)
+        {
+            _script.Apply(frame, _scripted);
+            Wheel = _scripted.WheelFrame != _scriptedWheelFrame ? _scripted.Wheel : 0f;
+            _scriptedWheelFrame = _scripted.WheelFrame;
+        }
+        else Wheel = Raylib.GetMouseWheelMove();
+        WheelFrame = frame;
     }
+
+    private long _scriptedWheelFrame;
+
+    public float Wheel { get; private set; }
+    public long WheelFrame { get; private set; }
 
     public void Sample(List<FingerSample> into)
     {

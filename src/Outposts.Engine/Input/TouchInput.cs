@@ -20,6 +20,15 @@ public enum Key
     None, Escape, Enter, Space, Backspace, Tab, F1, F2, F3, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Left, Right, Up, Down, Plus, Minus, Shift,
+    /// <summary>The mouse's right button (no finger of its own: the left one is finger 0).</summary>
+    MouseRight,
+}
+
+/// <summary>A scroll wheel: how far it turned in the host's frame numbered <see cref="WheelFrame"/> (up is positive).</summary>
+public interface IWheelSource
+{
+    float Wheel { get; }
+    long WheelFrame { get; }
 }
 
 public interface IKeyboardSource
@@ -47,7 +56,17 @@ public sealed class TouchInput
     {
         _source = source;
         _keyboard = keyboard;
+        _wheel = source as IWheelSource ?? keyboard as IWheelSource;
     }
+
+    private readonly IWheelSource? _wheel;
+    private long _wheelFrame = -1;
+
+    /// <summary>
+    /// The wheel's turn in this tick (up positive): a host frame's turn is heard by the first tick of that frame
+    /// only, however many ticks a faster game runs in it.
+    /// </summary>
+    public float Wheel { get; private set; }
 
     /// <summary>Answers whether a screen point is over a UI element that blocks (set by the UI layer).</summary>
     public Func<Vector2, bool>? OverUITest { get; set; }
@@ -97,6 +116,12 @@ public sealed class TouchInput
 
     internal void Poll()
     {
+        Wheel = 0f;
+        if (_wheel != null && _wheel.WheelFrame != _wheelFrame)
+        {
+            _wheelFrame = _wheel.WheelFrame;
+            if (!Suspended) Wheel = _wheel.Wheel;
+        }
         _samples.Clear();
         _source.Sample(_samples);
         _fingers.Clear();
@@ -162,10 +187,20 @@ public sealed class TouchInput
 }
 
 /// <summary>Fingers and keys driven by code (tests, the desktop's --script option).</summary>
-public sealed class ScriptedInput : ITouchSource, IKeyboardSource
+public sealed class ScriptedInput : ITouchSource, IKeyboardSource, IWheelSource
 {
     private readonly Dictionary<int, (Vector2 pos, bool pressed)> _fingers = [];
     private readonly HashSet<Key> _keys = [];
+
+    public float Wheel { get; private set; }
+    public long WheelFrame { get; private set; }
+
+    /// <summary>Turns the wheel by <paramref name="delta"/> (up positive), heard by the next tick that polls.</summary>
+    public void Scroll(float delta)
+    {
+        Wheel = delta;
+        WheelFrame++;
+    }
 
     public void Press(Vector2 screenPosition, int index = 0) => _fingers[index] = (screenPosition, true);
     public void Move(Vector2 screenPosition, int index = 0) => _fingers[index] = (screenPosition, _fingers.TryGetValue(index, out var f) && f.pressed);

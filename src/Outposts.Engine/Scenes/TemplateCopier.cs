@@ -57,8 +57,9 @@ public static class TemplateCopier
         {
             if (c.Destroyed) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType())!;
-            nc.Enabled = c.Enabled;
+            // Its object first: a component that starts disabled tells its object's scene.
             nc.GameObject = go;
+            nc.Enabled = c.Enabled;
             go.Components.Add(nc);
             components[c] = nc;
         }

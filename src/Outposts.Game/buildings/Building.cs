@@ -209,7 +209,10 @@ public sealed class Building : Component
 
     // ---------------------------------------------------------------- sending
 
-    public void SendTo(Building target)
+    public void SendTo(Building target) => SendTo(target, SendShare.Whole);
+
+    /// <summary>Sends <paramref name="share"/> of the current population (at least one unit when there is one) toward <paramref name="target"/>.</summary>
+    public void SendTo(Building target, SendShare share)
     {
         FindParts();
         if (_spawner == null || _pathHolder == null)
@@ -220,8 +223,8 @@ public sealed class Building : Component
         if (target == null || target == this) return;
         var path = _pathHolder.GetPath(target);
         if (path.Length == 0) return;
-        _spawner.SpawnAndSend((int)CurrentPopulation, target, path);
-        if (SceneOrNull is { } scene) MatchEvents.Of(scene).RaiseSendStarted(this, target);
+        _spawner.SpawnAndSend(SendShares.Amount((int)CurrentPopulation, share), target, path);
+        if (SceneOrNull is { } scene) MatchEvents.Of(scene).RaiseSendStarted(this, target, share);
     }
 
     /// <summary>Takes up to <paramref name="amount"/> units out; growth pauses when any were taken.</summary>

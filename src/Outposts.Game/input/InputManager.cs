@@ -26,6 +26,7 @@ public sealed class InputManager : Component
     [Inject(Optional = true)] private LevelController? _levelController = null;
     [Inject(Optional = true)] private VibrationManager? _vibrationManager = null;
     [Inject] private GameplayController? _gameplayController = null;
+    [Inject(Optional = true)] private PlayerSettings? _settings = null;
 
     private readonly List<Building> _activeSources = [];
     private readonly Collider[] _hitResults = new Collider[HIT_BUFFER];
@@ -41,9 +42,19 @@ public sealed class InputManager : Component
     private float _multiselectTimer;
     private LevelController? _subscribedLevelController;
     private MatchEvents? _events;
+    private SendShare _share;
 
     public IReadOnlyList<Building> ActiveSources => _activeSources;
     public Building? Target => _lastSelectedTargetBuilding;
+
+    /// <summary>How much each source of the drag under way sends on release.</summary>
+    public SendShare Share => _share;
+
+    /// <summary>A drag from the player's buildings is under way (sources selected, the finger down).</summary>
+    public bool IsDragging => _activeSources.Count > 0 && _isTouchStartedOnBuilding;
+
+    /// <summary>The point of the plane of play under the finger at the last hit test.</summary>
+    public Vector3 AimPoint => _projectedPoint;
 
     /// <summary>Layers of the buildings' touch colliders, resting range and resting time; call before the object is placed.</summary>
     public void Configure(int buildingMask = 1 << BUILDINGS_LAYER, float multiselectRange = 1f, float timeForMultiselectAdding = 0.25f)
@@ -85,6 +96,12 @@ public sealed class InputManager : Component
     protected override void Update()
     {
         if (_gameplayController == null || !_gameplayController.IsGameStarted) return;
+        // A paused game takes no orders: a drag under way is dropped.
+        if (Time.TimeScale == 0f)
+        {
+            if (IsDragging) CancelDrag();
+            return;
+        }
         var fingers = Scene.Input.Fingers;
         if (fingers.Count == 0) return;
         var finger = fingers[0];
@@ -94,8 +111,45 @@ public sealed class InputManager : Component
             HandleTapDown(finger.ScreenPosition);
         }
         if (finger.Index != _currentFingerId) return;
+        if (IsDragging) HandleDragKeys();
         if (finger.Touching && !finger.OverUI) HandleDrag(finger.ScreenPosition);
         if (finger.WentUp) HandleTapUp();
+    }
+
+    // During a drag: 1, 2, 3 and the wheel choose the share, A takes every own building, the right button cancels.
+    private void HandleDragKeys()
+    {
+        var input = Scene.Input;
+        if (input.KeyWentDown(Key.MouseRight))
+        {
+            CancelDrag();
+            return;
+        }
+        if (input.KeyWentDown(Key.D1)) _share = SendShare.Quarter;
+        if (input.KeyWentDown(Key.D2)) _share = SendShare.Half;
+        if (input.KeyWentDown(Key.D3)) _share = SendShare.Whole;
+        if (input.Wheel != 0f) _share = SendShares.Step(_share, Math.Sign(input.Wheel));
+        if (input.KeyWentDown(Key.A)) SelectAll();
+    }
+
+    /// <summary>Every building of the stage the player owns joins the drag's sources.</summary>
+    public void SelectAll()
+    {
+        var level = _levelController?.CurrentLevel;
+        if (level == null) return;
+        foreach (var b in level.Buildings)
+            if (b.IsFirstPlayer && !b.IsInactive && !_activeSources.Contains(b)) SelectAsSource(b);
+    }
+
+    /// <summary>Drops the drag under way: nothing is sent, and the rest of the gesture does nothing.</summary>
+    public void CancelDrag()
+    {
+        ClearTarget();
+        DeselectLast();
+        _targetArrow?.SetAim(null);
+        _targetArrow?.RemoveAim();
+        _isTouchStartedOnBuilding = false;
+        _buildingHitThisFrame = null;
     }
 
     // ---------------------------------------------------------------- hit test
@@ -147,6 +201,7 @@ public sealed class InputManager : Component
         _buildingHitThisFrame = GetBuildingUnderTouch(touchPos);
         if (_buildingHitThisFrame == null || !_buildingHitThisFrame.IsFirstPlayer) return;
         _isTouchStartedOnBuilding = true;
+        _share = _settings?.SendShare ?? SendShare.Whole;
         if (!_buildingHitThisFrame.IsSelected) SelectAsSource(_buildingHitThisFrame);
     }
 
@@ -217,7 +272,7 @@ public sealed class InputManager : Component
             for (var i = 0; i < _activeSources.Count; i++)
             {
                 var source = _activeSources[i];
-                if (source != target) OrderQueue.Send(SceneOrNull, source, target);
+                if (source != target) OrderQueue.Send(SceneOrNull, source, target, _share);
             }
             MatchEvents.Of(Scene).RaiseSent();
             DeselectLast();

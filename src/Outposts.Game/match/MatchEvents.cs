@@ -22,8 +22,8 @@ public sealed class MatchEvents
     /// <summary>The player's touch input sent a command.</summary>
     public event Action? Sent;
 
-    /// <summary>A building started a send (<see cref="Building.SendTo"/>, the one way any side sends): source, target.</summary>
-    public event Action<Building, Building>? SendStarted;
+    /// <summary>A building started a send (<see cref="Building.SendTo(Building, SendShare)"/>, the one way any side sends): source, target, share.</summary>
+    public event Action<Building, Building, SendShare>? SendStarted;
 
     public static MatchEvents Of(Scene scene) => scene.Local<MatchEvents>();
 
@@ -34,5 +34,5 @@ public sealed class MatchEvents
     internal void RaiseFighterDied(Fighter fighter) => FighterDied?.Invoke(fighter);
     internal void RaiseBuildingOccupied(Building building, PlayerType owner) => BuildingOccupied?.Invoke(building, owner);
     internal void RaiseSent() => Sent?.Invoke();
-    internal void RaiseSendStarted(Building source, Building target) => SendStarted?.Invoke(source, target);
+    internal void RaiseSendStarted(Building source, Building target, SendShare share) => SendStarted?.Invoke(source, target, share);
 }

@@ -10,31 +10,34 @@ namespace Outposts.Game;
 /// </summary>
 public sealed class OrderQueue : ISceneSystem
 {
-    private readonly List<(PlayerType Owner, Building Source, Building Target)> _orders = [];
+    private readonly List<(PlayerType Owner, Building Source, Building Target, SendShare Share)> _orders = [];
 
     /// <summary>Orders waiting for the end of the frame.</summary>
     public int Count => _orders.Count;
 
-    /// <summary>Has <paramref name="source"/> send to <paramref name="target"/> at the end of this frame, if it still belongs to its owner of now.</summary>
-    public void Send(Building source, Building target) => Send(source, target, source.Owner);
+    /// <summary>
+    /// Has <paramref name="source"/> send <paramref name="share"/> of its population to <paramref name="target"/> at the
+    /// end of this frame, if it still belongs to its owner of now.
+    /// </summary>
+    public void Send(Building source, Building target, SendShare share = SendShare.Whole) => Send(source, target, source.Owner, share);
 
-    /// <summary>As <see cref="Send(Building, Building)"/> for an order given by <paramref name="owner"/> (a replay's).</summary>
-    public void Send(Building source, Building target, PlayerType owner)
+    /// <summary>As <see cref="Send(Building, Building, SendShare)"/> for an order given by <paramref name="owner"/> (a replay's).</summary>
+    public void Send(Building source, Building target, PlayerType owner, SendShare share)
     {
         var scene = source.SceneOrNull;
         if (scene == null || !scene.InFrame)
         {
-            if (source.Owner == owner) source.SendTo(target);
+            if (source.Owner == owner) source.SendTo(target, share);
             return;
         }
-        _orders.Add((owner, source, target));
+        _orders.Add((owner, source, target, share));
     }
 
     /// <summary>Through the scene's queue when it has one, else at once.</summary>
-    public static void Send(Scene? scene, Building source, Building target)
+    public static void Send(Scene? scene, Building source, Building target, SendShare share = SendShare.Whole)
     {
-        if (scene?.Services.Resolve<OrderQueue>() is { } queue) queue.Send(source, target);
-        else source.SendTo(target);
+        if (scene?.Services.Resolve<OrderQueue>() is { } queue) queue.Send(source, target, share);
+        else source.SendTo(target, share);
     }
 
     public void Step(Scene scene)
@@ -43,10 +46,10 @@ public sealed class OrderQueue : ISceneSystem
         var count = _orders.Count;
         for (var i = 0; i < count; i++)
         {
-            var (owner, source, target) = _orders[i];
+            var (owner, source, target, share) = _orders[i];
             // A source captured (or a level replaced) since the order no longer sends for that owner.
             if (!Live(source) || !Live(target) || source.Owner != owner) continue;
-            source.SendTo(target);
+            source.SendTo(target, share);
         }
         _orders.RemoveRange(0, count);
     }

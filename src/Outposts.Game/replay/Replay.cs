@@ -98,6 +98,8 @@ public sealed class Replay
         public PlayerType Owner { get; set; }
         public List<int> Sources { get; set; } = [];
         public int Target { get; set; }
+        /// <summary>How much of each source's population left.</summary>
+        public SendShare Share { get; set; }
         /// <summary>The digest at the end of that tick.</summary>
         public string Hash { get; set; } = "";
     }
@@ -184,7 +186,8 @@ public sealed class Replay
         for (var i = 0; i < Orders.Count; i++)
         {
             var o = Orders[i];
-            var bad = o.Tick < last || o.Tick > Ticks.End || o.Sources.Count == 0 || !InStage(o.Target) || !StateHash.TryParse(o.Hash, out _);
+            var bad = o.Tick < last || o.Tick > Ticks.End || o.Sources.Count == 0 || !InStage(o.Target) || !Enum.IsDefined(o.Share) ||
+                      !StateHash.TryParse(o.Hash, out _);
             foreach (var s in o.Sources) bad |= !InStage(s);
             if (bad) return $"The replay '{name}' has a damaged order (number {i + 1}, tick {o.Tick.ToString(CultureInfo.InvariantCulture)}).";
             last = o.Tick;

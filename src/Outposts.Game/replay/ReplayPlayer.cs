@@ -116,7 +116,7 @@ public sealed class ReplayPlayer : Component, ISceneSystem
                 {
                     var order = orders[_nextOrder];
                     if (order.Tick < tick) continue; // a paused clock never skips a tick; a hole in the file would
-                    foreach (var s in order.Sources) _orders.Send(_buildings[s], _buildings[order.Target], order.Owner);
+                    foreach (var s in order.Sources) _orders.Send(_buildings[s], _buildings[order.Target], order.Owner, order.Share);
                 }
                 break;
         }

@@ -27,7 +27,7 @@ public sealed class ReplayRecorder : Component, ISceneSystem
     private int _keep = DEFAULT_KEEP;
     private Func<Replay, string>? _fileName;
     private MatchEvents? _events;
-    private readonly Action<Building, Building> _onSend;
+    private readonly Action<Building, Building, SendShare> _onSend;
     private readonly Action<LevelInfo> _onLevelChanged;
     private readonly Action _onPreStarted;
     private readonly Action<GameplayController.StopType> _onStopped;
@@ -150,7 +150,7 @@ public sealed class ReplayRecorder : Component, ISceneSystem
         _lastHashedTick = -1;
     }
 
-    private void OnSend(Building source, Building target)
+    private void OnSend(Building source, Building target, SendShare share)
     {
         var replay = Current;
         if (replay == null) return;
@@ -159,12 +159,13 @@ public sealed class ReplayRecorder : Component, ISceneSystem
         if (s < 0 || t < 0) return;
         var tick = MatchTick;
         // The sources of one release (or one bot's move in one tick) make one order.
-        if (replay.Orders.Count > 0 && replay.Orders[^1] is { } last && last.Tick == tick && last.Owner == source.Owner && last.Target == t)
+        if (replay.Orders.Count > 0 && replay.Orders[^1] is { } last && last.Tick == tick && last.Owner == source.Owner && last.Target == t &&
+            last.Share == share)
         {
             last.Sources.Add(s);
             return;
         }
-        replay.Orders.Add(new Replay.Order { Tick = tick, Owner = source.Owner, Sources = [s], Target = t });
+        replay.Orders.Add(new Replay.Order { Tick = tick, Owner = source.Owner, Sources = [s], Target = t, Share = share });
     }
 
     /// <summary>Takes the digest at the end of each tick of the match (an end-of-frame step).</summary>

@@ -136,6 +136,7 @@ public static class GameScreens
         var icon = breakButton.AddImage("Icon", "icon.pause", UIStyle.Ink);
         icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(80, 80);
         icon.RaycastTarget = false;
+        PauseScreen.Build(view);
     }
 
     /// <summary>The balance bar across the top and the count of opponents left under it (the HUD's, a playback's).</summary>

@@ -20,7 +20,8 @@ public static class LoseScreen
         var reward = ScreenParts.Line(card, "RewardText", "0 <sprite=0>", 230, 120, UIStyle.Ink, bold: true, height: 170);
         ScreenParts.Line(card, "RewardHint", "A share of the reward for trying", 400, UIStyle.Body - 4, UIStyle.InkSoft);
 
-        var (_, extras) = ScreenParts.Reserved(card, chartTop: 470, chartHeight: 240, extrasTop: 1120);
+        var (chart, extras) = ScreenParts.Reserved(card, chartTop: 470, chartHeight: 240, extrasTop: 1120);
+        UIMatchGraph.Build(chart);
         WatchScreens.BuildReplayButton(extras);
 
         var (save, _) = ScreenParts.Button(card, "SaveButton", "SAVE RATING", UIStyle.Accent, 740, new Vector2(700, 170), video: true);

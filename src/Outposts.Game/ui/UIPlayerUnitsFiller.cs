@@ -43,6 +43,13 @@ public sealed class UIPlayerUnitsFiller : Component
         element.FlexibleWidth = startWidth;
         var filler = go.AddComponent<UIPlayerUnitsFiller>();
         filler.Configure(fillSpeed);
+        // The owner's pattern on the segment, for colour-blind players when they ask for it.
+        var pattern = go.AddChild("Pattern");
+        pattern.Rect().AnchorAt(0.5f, 0.5f).WithSize(58, 58);
+        var mark = pattern.AddComponent<Image>();
+        mark.Sprite = SpriteIds.Patterns[0];
+        mark.RaycastTarget = false;
+        pattern.AddComponent<UIOwnerPattern>();
         return filler;
     }
 
@@ -76,5 +83,30 @@ public sealed class UIPlayerUnitsFiller : Component
         if (element == null) return;
         var t = Math.Clamp(_fillSpeed * Time.DeltaTime, 0f, 1f);
         element.FlexibleWidth += (_targetAmount - element.FlexibleWidth) * t;
+    }
+}
+
+/// <summary>The pattern of the segment's owner at its middle while the player's setting asks for patterns.</summary>
+public sealed class UIOwnerPattern : Component
+{
+    [Inject(Optional = true)] private PlayerSettings? _settings = null;
+    private UIPlayerUnitsFiller? _segment;
+    private Image? _image;
+
+    protected override void Awake()
+    {
+        _segment = GetComponentInParent<UIPlayerUnitsFiller>();
+        _image = GetComponent<Image>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_image == null || _segment == null) return;
+        var pattern = OwnerPatterns.For(_segment.PlayerType);
+        // Too narrow a segment shows its colour alone.
+        var show = pattern != null && _settings is { OwnerPatterns: true } &&
+                   _segment.GetComponent<RectTransform>() is { } segment && segment.Size.X >= 64f;
+        if (show) _image.Sprite = pattern!;
+        _image.Color = show ? Color.White : Color.Clear;
     }
 }

@@ -32,6 +32,7 @@ public static class WatchScreens
         GameScreens.BuildBalance(hud);
         var tag = hud.AddLabel("WatchingTag", "WATCHING · ESC TO LEAVE", UIStyle.Body - 6, bold: true, color: UIStyle.InkSoft);
         tag.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -40).WithSize(1000, 70);
+        PauseScreen.Build(hud);
 
         var (result, card) = ScreenParts.DimmedCard(canvas, RESULT_VIEW, 760);
         var title = ScreenParts.Title(card, "", UIStyle.Play);

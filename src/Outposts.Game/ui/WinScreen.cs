@@ -22,7 +22,8 @@ public static class WinScreen
         var count = reward.GameObject.AddComponent<TMPDigitUIElementAnimation>();
         count.Configure(reward, duration: 0.8f, delay: 0.25f, ease: Ease.OutQuad);
 
-        var (_, extras) = ScreenParts.Reserved(card, chartTop: 440, chartHeight: 260, extrasTop: 1120);
+        var (chart, extras) = ScreenParts.Reserved(card, chartTop: 440, chartHeight: 260, extrasTop: 1120);
+        UIMatchGraph.Build(chart);
         WatchScreens.BuildReplayButton(extras);
 
         var (triple, tripleAppear) = ScreenParts.Button(card, "IncreaseButton", "", UIStyle.Play, 730, new Vector2(700, 200),

@@ -37,6 +37,8 @@ public static class SettingsScreen
         var sound = SwitchRow(card, "SoundRow", "SOUND", "icon.sound", settings.ToggleSound);
         var music = SwitchRow(card, "MusicRow", "MUSIC", "icon.music", settings.ToggleMusic);
         var vibration = SwitchRow(card, "VibrationRow", "VIBRATION", "icon.vibration", settings.ToggleVibro);
+        SettingRows.Choice(card, "SendRow", "SEND", null, PlayerSettingRows.Send);
+        SettingRows.Toggle(card, "PatternsRow", "PATTERNS", null, PlayerSettingRows.Patterns);
         SettingRows.Toggle(card, "FullScreenRow", "FULL SCREEN", null, WindowSettings.FullScreen);
         SettingRows.Choice(card, "WindowRow", "WINDOW", null, WindowSettings.WindowSize);
         SettingRows.ButtonRow(card, "KeysRow", "KEYS", UIStyle.Accent);
