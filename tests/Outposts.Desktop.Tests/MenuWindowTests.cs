@@ -85,7 +85,7 @@ public sealed class MenuWindowTests : IDisposable
     {
         WindowFixture.ReturningPlayer(DataDir);
         // The gear, then the music switch; Escape leaves the settings.
-        var off = Run("off", "--frames " + (Menu + 140), Click(Menu, 53, 50) + Click(Menu + 60, 422, 368) +
+        var off = Run("off", "--frames " + (Menu + 140), Click(Menu, 53, 50) + Click(Menu + 60, 422, 304) +
             $"{Menu + 100} key Escape down\n{Menu + 102} key Escape up\n");
         Assert.Equal(0, Stored("ints", UISettings.MUSIC_VOLUME).GetInt32());
         Assert.Contains("[RaylibAudio] Music volume 0 %", off.Output);
@@ -97,7 +97,7 @@ public sealed class MenuWindowTests : IDisposable
         var shot = new Screenshot(Shot("again"));
         var white = (255, 255, 255);
         var palette = new Palette([white, Rgb(UIStyle.Play), (0xB8, 0xBC, 0xC6), Rgb(UIStyle.Ink)]);
-        Assert.True(shot.Share(380, 290, 465, 318, palette.Is(Rgb(UIStyle.Play))) > 0.4, "the sound switch is not on");
-        Assert.True(shot.Share(380, 354, 465, 382, palette.Is((0xB8, 0xBC, 0xC6))) > 0.4, "the music switch is not off");
+        Assert.True(shot.Share(380, 226, 465, 254, palette.Is(Rgb(UIStyle.Play))) > 0.4, "the sound switch is not on");
+        Assert.True(shot.Share(380, 290, 465, 318, palette.Is((0xB8, 0xBC, 0xC6))) > 0.4, "the music switch is not off");
     }
 }

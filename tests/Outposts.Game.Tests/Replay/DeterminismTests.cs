@@ -71,4 +71,39 @@ public sealed class DeterminismTests
         var b = PlayHashes(seed: 22, 600, new BotWorkers());
         Assert.NotEqual(a[^1], b[^1]);
     }
+
+    /// <summary>A match of bots on both sides of level 12 recorded for <paramref name="ticks"/> ticks, at 2× from its start when asked.</summary>
+    private static Game.Replay Recorded(int ticks, bool fast)
+    {
+        var host = new HeadlessHost(seed: 23);
+        var level = MatchServices.Assets.LoadConfig<Level>("levels/list/level12").Value!;
+        try
+        {
+            var game = GameInstaller.Install(host.Scene, MatchServices.Assets, new GameOptions { Levels = [level], BotInPlayerSeat = true });
+            Assert.True(host.StepUntil(() => game.LevelController.CurrentLevel != null, 600), "no level");
+            game.Dispatcher.Raise("Started");
+            Assert.True(host.StepUntil(() => game.Gameplay.IsGameStarted, 120), "no start");
+            if (fast) host.Scene.FindComponent<MatchPause>()!.ToggleSpeed();
+            var start = host.Scene.Time.Ticks;
+            while (host.Scene.Time.Ticks - start < ticks && game.Recorder!.Current != null) host.Step();
+            game.Recorder!.Finish("Unfinished");
+            return game.Recorder.Last!;
+        }
+        finally
+        {
+            foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
+            host.Scene.FlushDestroyed();
+        }
+    }
+
+    [Fact]
+    public void At_twice_the_speed_a_match_plays_the_very_same_ticks()
+    {
+        var normal = Recorded(30 * 60, fast: false);
+        var fast = Recorded(30 * 60, fast: true);
+        Assert.True(normal.Orders.Count > 5);
+        Assert.Equal(normal.Hashes, fast.Hashes);
+        Assert.Equal(normal.Orders.Select(o => (o.Tick, o.Owner, o.Target, o.Hash)), fast.Orders.Select(o => (o.Tick, o.Owner, o.Target, o.Hash)));
+        Assert.Equal(normal.FinalHash, fast.FinalHash);
+    }
 }
