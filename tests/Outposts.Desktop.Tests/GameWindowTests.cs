@@ -85,6 +85,20 @@ public sealed class GameWindowTests : IDisposable
             return this;
         }
 
+        /// <summary>Down on <paramref name="from"/> and a glide to <paramref name="to"/>, the finger left down.</summary>
+        public Script Hold(Vector2 from, Vector2 to)
+        {
+            Line(from, true); Frame += 2;
+            for (var i = 1; i <= 8; i++) { Line(Vector2.Lerp(from, to, i / 8f), true); Frame += 1; }
+            return this;
+        }
+
+        public Script Lift(Vector2 at)
+        {
+            Line(at, false); Frame += 2;
+            return this;
+        }
+
         public Script Key(string name)
         {
             _lines.Append(CultureInfo.InvariantCulture, $"{Frame} key {name} down\n"); Frame += 4;
@@ -279,6 +293,77 @@ public sealed class GameWindowTests : IDisposable
         var waveLive = Share(before, lane, 60, FighterBlue, PlayerBlue, PlayerLight);
         Assert.True(waveLive > 0.01, "no fighters on the lane in the live picture");
         Assert.InRange(Share(after, lane, 60, FighterBlue, PlayerBlue, PlayerLight), waveLive * 0.7, waveLive * 1.3);
+    }
+
+    /// <summary>The share of a ring about <paramref name="centre"/> (radii in pixels) that satisfies <paramref name="test"/>.</summary>
+    private static double RingShare(Screenshot shot, Vector2 centre, float inner, float outer, Func<(int r, int g, int b), bool> test)
+    {
+        var (all, hits) = (0, 0);
+        for (var y = (int)(centre.Y - outer); y <= centre.Y + outer; y++)
+            for (var x = (int)(centre.X - outer); x <= centre.X + outer; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x, y), centre);
+                if (d < inner || d > outer) continue;
+                all++;
+                if (test(shot.At(x, y))) hits++;
+            }
+        return all == 0 ? 0 : hits / (double)all;
+    }
+
+    [Fact]
+    public void The_comforts_show_a_share_by_the_arrow_patterns_on_the_buildings_a_paused_cover_and_the_forces_chart()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1, \"" +
+            UIPrivacyView.PRIVACY_ACCEPTED + "\": 1, \"" + PlayerSettings.OWNER_PATTERNS_KEY + "\": 1}}");
+        var level = LayoutOf("levels/objects/Level01");
+        var target = level.Neutrals[0];
+        var script = new Script();
+        script.At(30 + Launch).Click(PlayButton);
+        script.At(330 + Launch).Hold(level.Player, target).Key("D2");
+        // The picture while the finger is still down, after the key.
+        var drag = script.Frame - 2;
+        script.Lift(target);
+        script.At(script.Frame + 60);
+        var before = script.Frame - 1;
+        script.Key("Space");
+        var paused = script.Frame + 20;
+        script.At(paused + 10).Key("Space");
+        script.At(paused + 30 * 60).Key("W");
+        var result = script.Frame + 150;
+        script.Save(Path.Combine(_dir, "comforts.txt"));
+        Run("comforts", $"--dev --frames {result + 1} --script {Path.Combine(_dir, "comforts.txt")}" +
+            At(drag, "share") + At(before, "running") + At(paused, "paused") + At(result, "chart"));
+
+        // "1/2" in white up and to the right of the finger (0.8 world units each way).
+        var share = Shot("share");
+        var stage = new AssetLoader(AssetLoader.FindContentRoot()!, typeof(Building).Assembly).LoadObject("levels/objects/Level01").Value!
+            .GetComponentInChildren<Stage>(includeInactive: true)!;
+        var camera = 2 * stage.CurrentCameraSettings.Size / Height;
+        // A building's disc: the pattern's band runs from 0.62 to 0.84 of its half-size (0.75 local units).
+        var scale = stage.GetComponentInChildren<Building>(includeInactive: true)!.Transform.LossyScale.X;
+        var label = target + new Vector2(0.8f, -0.8f) / camera;
+        var running = Shot("running");
+        var labelShare = Share(share, label, 16, White);
+        Assert.True(labelShare > 0.03, $"no share label by the arrow ({labelShare:0.00})");
+        Assert.True(Share(running, label, 16, White) < labelShare / 3, "the label stays after the drag");
+
+        // The owners' patterns: white marks in the band of the player's and the opponent's discs.
+        var band = (inner: 0.62f * 0.75f * scale / camera, outer: 0.84f * 0.75f * scale / camera);
+        var whiteish = (Func<(int r, int g, int b), bool>)(c => c.r > 225 && c.g > 225 && c.b > 225);
+        Assert.True(RingShare(running, level.Player, band.inner, band.outer, whiteish) > 0.1, "no pattern on the player's building");
+        Assert.True(RingShare(running, level.Bot, band.inner, band.outer, whiteish) > 0.1, "no pattern on the opponent's building");
+
+        // Paused: the field dimmed under the cover and its green RESUME in the middle.
+        var cover = Shot("paused");
+        Assert.True(Screenshot.Luma(cover.Median(20, 180, 120, 260)) < Screenshot.Luma(running.Median(20, 180, 120, 260)) - 25, "the field is not dimmed");
+        Assert.True(Share(cover, 140, 485, 195, 535, Play) > 0.6, "no RESUME button");
+
+        // The result's chart: the player's blue and the opponent's orange lines in its area.
+        var chart = Shot("chart");
+        Assert.True(Share(chart, 70, 370, 470, 490, PlayerBlue, Orange) > 0.004, "no blue line on the chart");
+        Assert.True(Share(chart, 70, 370, 470, 490, Orange, PlayerBlue) > 0.004, "no orange line on the chart");
     }
 
     private static readonly (int r, int g, int b) Orange = (0xDE, 0x78, 0x25);

@@ -38,8 +38,22 @@ public sealed class UIMatchGraph : Component
         return chart;
     }
 
-    // A view hides by going inactive: every show enables the chart again with the latest match.
-    protected override void OnEnable() => Draw();
+    private Vector2 _drawnSize;
+    private bool _stale;
+
+    // A view hides by going inactive: every show enables the chart again with the latest match. It is drawn once
+    // the layout has given the area its size, and again whenever that size changes (the window turned).
+    protected override void OnEnable() => _stale = true;
+
+    protected override void LateUpdate()
+    {
+        var area = GetComponent<RectTransform>();
+        if (area == null || area.Size.X <= 0f || area.Size.Y <= LABELS) return;
+        if (!_stale && area.Size == _drawnSize) return;
+        _stale = false;
+        _drawnSize = area.Size;
+        Draw();
+    }
 
     public void Draw()
     {
