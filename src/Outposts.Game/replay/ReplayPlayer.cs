@@ -32,6 +32,7 @@ public sealed class ReplayPlayer : Component, ISceneSystem
     private int _nextOrder;
     private long _lastChecked = -1;
     private bool _subscribed;
+    private bool _startRaised;
     private readonly Action<LevelInfo> _onLevelChanged;
     private readonly Action _onPreStarted;
     private readonly Action<GameplayController.StopType> _onStopped;
@@ -95,7 +96,12 @@ public sealed class ReplayPlayer : Component, ISceneSystem
         switch (State)
         {
             case PlaybackState.Starting:
-                if (Time.Ticks == _replay.Ticks.Started && _levelController.CurrentLevel != null) _dispatcher.Raise("Started");
+                // Once: a clock paused in that tick stays on it for several frames.
+                if (!_startRaised && Time.Ticks == _replay.Ticks.Started && _levelController.CurrentLevel != null)
+                {
+                    _startRaised = true;
+                    _dispatcher.Raise("Started");
+                }
                 else if (Time.Ticks > _replay.Ticks.Start) Part(0, "the match did not begin");
                 break;
             case PlaybackState.Playing:
@@ -115,7 +121,8 @@ public sealed class ReplayPlayer : Component, ISceneSystem
                 for (; _nextOrder < orders.Count && orders[_nextOrder].Tick <= tick; _nextOrder++)
                 {
                     var order = orders[_nextOrder];
-                    if (order.Tick < tick) continue; // a paused clock never skips a tick; a hole in the file would
+                    // An order of a tick already past is not carried out late: the digests tell the tick it belonged to.
+                    if (order.Tick < tick) continue;
                     foreach (var s in order.Sources) _orders.Send(_buildings[s], _buildings[order.Target], order.Owner, order.Share);
                 }
                 break;

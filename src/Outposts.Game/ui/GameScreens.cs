@@ -20,9 +20,7 @@ public static class GameScreens
     /// </summary>
     public static NavigationGraph Build()
     {
-        var canvas = new GameObject("UI");
-        canvas.AddComponent<RectTransform>().Stretch();
-        canvas.AddComponent<Canvas>().SortOrder = 10;
+        var canvas = NewCanvas();
         BuildMenu(canvas);
         BuildCountdown(canvas);
         BuildHud(canvas);
@@ -100,6 +98,15 @@ public static class GameScreens
         open.ClickSound = SoundIds.UiClick;
         open.GameObject.AddComponent<RecieveFillboxButton>();
         FillboxScreen.BuildBar(holder, updateManually: false, openButton: open);
+    }
+
+    /// <summary>The detached root of a scene's screens: a canvas over the whole window.</summary>
+    internal static GameObject NewCanvas()
+    {
+        var canvas = new GameObject("UI");
+        canvas.AddComponent<RectTransform>().Stretch();
+        canvas.AddComponent<Canvas>().SortOrder = 10;
+        return canvas;
     }
 
     internal static void BuildCountdown(GameObject canvas)

@@ -16,9 +16,7 @@ public static class ReplayScreens
 
     public static NavigationGraph Build()
     {
-        var canvas = new GameObject("UI");
-        canvas.AddComponent<RectTransform>().Stretch();
-        canvas.AddComponent<Canvas>().SortOrder = 10;
+        var canvas = GameScreens.NewCanvas();
         var view = canvas.AddView(VIEW, ViewAnimation.Fade);
         GameScreens.BuildBalance(view);
 

@@ -18,9 +18,7 @@ public static class WatchScreens
 
     public static NavigationGraph Build()
     {
-        var canvas = new GameObject("UI");
-        canvas.AddComponent<RectTransform>().Stretch();
-        canvas.AddComponent<Canvas>().SortOrder = 10;
+        var canvas = GameScreens.NewCanvas();
 
         var waiting = canvas.AddView("WatchWaitView", ViewAnimation.Fade);
         var text = waiting.AddLabel("Text", "WATCHING THE BOTS", UIStyle.Body + 8, bold: true, color: UIStyle.InkSoft);

@@ -1,5 +1,3 @@
-using Outposts.Engine;
-using Outposts.Game.Tests.Match;
 using Tamsel.Bot.V3;
 
 namespace Outposts.Game.Tests.Replay;
@@ -10,28 +8,14 @@ public sealed class DeterminismTests
     /// <summary>Bots on both sides of level 12 (four opponents) for <paramref name="ticks"/> ticks; the digest of every tick.</summary>
     internal static ulong[] PlayHashes(int seed, int ticks, BotWorkers workers)
     {
-        var host = new HeadlessHost(seed);
-        var level = MatchServices.Assets.LoadConfig<Level>("levels/list/level12").Value!;
-        try
+        using var match = new BotMatch(seed, workers: workers);
+        var hashes = new ulong[ticks];
+        for (var i = 0; i < ticks; i++)
         {
-            var game = GameInstaller.Install(host.Scene, MatchServices.Assets,
-                new GameOptions { Levels = [level], BotInPlayerSeat = true, BotWorkers = workers });
-            Assert.True(host.StepUntil(() => game.LevelController.CurrentLevel != null, 600), "no level");
-            game.Dispatcher.Raise("Started");
-            Assert.True(host.StepUntil(() => game.Gameplay.IsGameStarted, 120), "no start");
-            var hashes = new ulong[ticks];
-            for (var i = 0; i < ticks; i++)
-            {
-                host.Step();
-                hashes[i] = StateHash.Compute(host.Scene);
-            }
-            return hashes;
+            match.Host.Step();
+            hashes[i] = StateHash.Compute(match.Host.Scene);
         }
-        finally
-        {
-            foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
-            host.Scene.FlushDestroyed();
-        }
+        return hashes;
     }
 
     private static TaskScheduler Workers(int threads) =>
@@ -75,25 +59,9 @@ public sealed class DeterminismTests
     /// <summary>A match of bots on both sides of level 12 recorded for <paramref name="ticks"/> ticks, at 2× from its start when asked.</summary>
     private static Game.Replay Recorded(int ticks, bool fast)
     {
-        var host = new HeadlessHost(seed: 23);
-        var level = MatchServices.Assets.LoadConfig<Level>("levels/list/level12").Value!;
-        try
-        {
-            var game = GameInstaller.Install(host.Scene, MatchServices.Assets, new GameOptions { Levels = [level], BotInPlayerSeat = true });
-            Assert.True(host.StepUntil(() => game.LevelController.CurrentLevel != null, 600), "no level");
-            game.Dispatcher.Raise("Started");
-            Assert.True(host.StepUntil(() => game.Gameplay.IsGameStarted, 120), "no start");
-            if (fast) host.Scene.FindComponent<MatchPause>()!.ToggleSpeed();
-            var start = host.Scene.Time.Ticks;
-            while (host.Scene.Time.Ticks - start < ticks && game.Recorder!.Current != null) host.Step();
-            game.Recorder!.Finish("Unfinished");
-            return game.Recorder.Last!;
-        }
-        finally
-        {
-            foreach (var root in host.Scene.Roots.ToArray()) host.Scene.Destroy(root);
-            host.Scene.FlushDestroyed();
-        }
+        using var match = new BotMatch(seed: 23);
+        if (fast) match.Host.Scene.FindComponent<MatchPause>()!.ToggleSpeed();
+        return match.Record(ticks);
     }
 
     [Fact]

@@ -11,30 +11,10 @@ public sealed class ReplayTests
     /// cut after <paramref name="maxTicks"/> ticks if it has not ended by then.
     /// </summary>
     internal static Game.Replay Record(int seed, string levelKey = "levels/list/level12", int stage = 0, int maxTicks = 60 * 60,
-        Action<HeadlessHost>? before = null, Action<HeadlessHost, GameContext>? during = null)
+        Action<HeadlessHost>? before = null)
     {
-        var host = new HeadlessHost(seed);
-        host.Prefs.SetInt(GameplayController.CURRENT_STAGE_KEY, stage);
-        before?.Invoke(host);
-        var level = MatchServices.Assets.LoadConfig<Level>(levelKey).Value!;
-        try
-        {
-            var game = GameInstaller.Install(host.Scene, MatchServices.Assets, new GameOptions { Levels = [level], BotInPlayerSeat = true });
-            Assert.True(host.StepUntil(() => game.LevelController.CurrentLevel != null, 600), "no level");
-            game.Dispatcher.Raise("Started");
-            Assert.True(host.StepUntil(() => game.Gameplay.IsGameStarted, 120), "no start");
-            for (var i = 0; i < maxTicks && game.Recorder!.Current != null; i++)
-            {
-                host.Step();
-                during?.Invoke(host, game);
-            }
-            game.Recorder!.Finish("Unfinished");
-            return game.Recorder.Last!;
-        }
-        finally
-        {
-            Destroy(host.Scene);
-        }
+        using var match = new BotMatch(seed, levelKey, stage, before: before);
+        return match.Record(maxTicks);
     }
 
     private static void Destroy(Scene scene)
