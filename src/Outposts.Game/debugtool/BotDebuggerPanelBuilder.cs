@@ -22,6 +22,7 @@ public static class BotDebuggerPanelBuilder
 
         var list = panel.AddScrollArea("Candidates", vertical: true, spacing: 8);
         list.Rect().Stretch(0, 2 * (S.WidgetHeight * 0.8f + 10) + 66, 0, 330);
+        list.GameObject.AddComponent<ScrollToFocus>();
         var button = DebugToolBuilder.TemplateButton("Candidate", 72, UIBuild.PanelSprite, S.Row, TextAlignment.Left, out _);
         var row = button.GameObject;
 
@@ -33,7 +34,7 @@ public static class BotDebuggerPanelBuilder
         var steps = panel.AddSlider("Steps", wholeNumbers: true, fillColor: S.Accent);
         steps.Rect().Anchors(new Vector2(0, 1), new Vector2(1, 1)).WithPivot(0.5f, 1).At(0, -16).WithSize(-60, 40);
 
-        DebugToolBuilder.OffTheKeyboard(row);
+        DebugToolBuilder.OnTheKeyboard(row);
         var view = panel.AddComponent<BotDebuggerPanel>();
         view.Configure(bot, pause, summary, list.Content!.Transform, button, details, steps, stepText);
         return view;

@@ -43,16 +43,25 @@ public static class DebugToolBuilder
 
         tool.Configure(ButtonTemplate(), ToggleTemplate(), RangeTemplate(), full);
         OffTheKeyboard(root);
+        OnTheKeyboard(full.GameObject);
         return tool;
     }
 
     /// <summary>
-    /// Keeps the tool's controls out of the keyboard's ring, so the game's screens are walked with Tab and pressed
-    /// with Enter exactly as they are without the tool; the tool is worked with the pointer, and Escape closes it.
+    /// Keeps controls of the bars and the strip out of the keyboard's ring, so the game's screens are walked with
+    /// Tab and pressed with Enter exactly as they are without the tool.
     /// </summary>
-    public static void OffTheKeyboard(GameObject tree)
+    public static void OffTheKeyboard(GameObject tree) => SetKeyboardReach(tree, false);
+
+    /// <summary>
+    /// Puts the full view's controls, sliders included, in the keyboard's ring: while it is open it covers the game's
+    /// screens, so Tab, the arrows and Enter work the tool (F1 opens and closes it, Escape closes it).
+    /// </summary>
+    public static void OnTheKeyboard(GameObject tree) => SetKeyboardReach(tree, true);
+
+    private static void SetKeyboardReach(GameObject tree, bool reached)
     {
-        foreach (var s in tree.GetComponentsInChildren<Selectable>(includeInactive: true)) s.Navigable = false;
+        foreach (var s in tree.GetComponentsInChildren<Selectable>(includeInactive: true)) s.Navigable = reached;
     }
 
     // ---------------------------------------------------------------- bars
@@ -164,6 +173,7 @@ public static class DebugToolBuilder
         var list = widgets.Panel!.AddScrollArea("List", vertical: true, spacing: 12);
         list.Rect().Stretch();
         list.GameObject.AddComponent<ScrollRectLoader>();
+        list.GameObject.AddComponent<ScrollToFocus>();
 
         var monitor = Tab(MONITOR_PANEL, "MONITOR");
         BuildMonitorPanel(monitor.Panel!, switchboard);
@@ -394,7 +404,7 @@ public static class DebugToolBuilder
         label.Rect().Stretch();
         var wrapper = go.AddComponent<WidgetWrapper>();
         wrapper.Configure(slot.Transform, toggle);
-        OffTheKeyboard(go);
+        OnTheKeyboard(go);
         return wrapper;
     }
 }

@@ -25,6 +25,8 @@ public sealed class Window : DebugToolBehaviour
 
     public const string LAST_SCREEN_MODE_STR = "LastScreenMode";
     public const string LAST_SCREEN_PLACE_STR = "LastScreenPlace";
+    /// <summary>Opens the full view, and closes it again, from the keyboard.</summary>
+    public const Key FULL_VIEW_KEY = Key.F1;
 
     [Configured] private MainView? _upMainView;
     [Configured] private MainView? _downMainView;
@@ -58,8 +60,8 @@ public sealed class Window : DebugToolBehaviour
         _screenModeByDefault = screenModeByDefault;
     }
 
-    // Escape closes the full view. It is read before any update, and taken, so the screens below do not also go
-    // back on the same press.
+    // F1 opens and closes the full view, Escape closes it. They are read before any update, and Escape is taken,
+    // so the screens below do not also go back on the same press.
     protected override void Awake()
     {
         _backKey = new BackKey(this);
@@ -75,8 +77,15 @@ public sealed class Window : DebugToolBehaviour
     {
         public void Step(Scene scene)
         {
-            if (window.CurrentScreenMode != ScreenMode.Full || !scene.Input.BackPressed) return;
-            scene.Input.ConsumeKey(Key.Escape);
+            var input = scene.Input;
+            if (input.KeyWentDown(FULL_VIEW_KEY) && window.IsInitialized)
+            {
+                if (window.CurrentScreenMode == ScreenMode.Full) window.CloseFull();
+                else window.SwitchMode(ScreenMode.Full);
+                return;
+            }
+            if (window.CurrentScreenMode != ScreenMode.Full || !input.BackPressed) return;
+            input.ConsumeKey(Key.Escape);
             window.CloseFull();
         }
     }

@@ -77,6 +77,40 @@ public sealed class DeveloperGameTests : IDisposable
     }
 
     [Fact]
+    public void F1_opens_the_full_view_whose_controls_the_keys_work_and_closes_it_again()
+    {
+        var game = Start(developer: true, screens: true);
+        _host.Step(20);
+        var tool = _host.Scene.FindComponent<Tamsel.DebugTool.DebugTool>()!;
+        var ui = UISystem.Of(_host.Scene);
+
+        _host.PressKey(Key.F1);
+        _host.Step(12);
+        Assert.Equal(Tamsel.DebugTool.Window.ScreenMode.Full, tool.Window!.CurrentScreenMode);
+        // The open view covers the game's screens: the ring walks the tool's controls alone, the widgets among them.
+        Assert.NotEmpty(ui.FocusCandidates);
+        Assert.All(ui.FocusCandidates, c => Assert.True(c.Transform.IsChildOf(tool.FullView!.Transform), c.Name + " is not the tool's"));
+        var next = tool.FullView!.Wrappers.Select(w => w.Widget).OfType<ButtonWidget>().Single(w => w.Description == "Next Level");
+        var nextButton = next.GetComponentInChildren<Button>()!;
+        Assert.Contains(nextButton, ui.FocusCandidates);
+
+        var level = game.LevelController.CurrentLevel;
+        for (var i = 0; i < ui.FocusCandidates.Count && ui.Focused != nextButton; i++) _host.PressKey(Key.Tab);
+        Assert.Same(nextButton, ui.Focused);
+        _host.PressKey(Key.Enter);
+        Assert.Equal(1, game.LevelSystem.RawLevelNum);
+        Assert.True(_host.StepUntil(() => game.LevelController.CurrentLevel != level && game.LevelController.CurrentLevel != null, 600), "no next level");
+
+        // Closed again, the widgets are back on the bar and out of the ring; the game's screens have it again.
+        _host.PressKey(Key.F1);
+        _host.Step(12);
+        Assert.Equal(Tamsel.DebugTool.Window.ScreenMode.Minimal, tool.Window.CurrentScreenMode);
+        Assert.True(nextButton.Transform.IsChildOf(tool.Window.CurrentMainView!.Transform));
+        Assert.Contains(ui.FocusCandidates, c => c.Name == "PlayButton");
+        Assert.DoesNotContain(ui.FocusCandidates, c => c.Transform.IsChildOf(tool.Transform));
+    }
+
+    [Fact]
     public void Looking_at_one_bot_lists_its_candidates_and_steps_through_them_on_the_stage()
     {
         var game = Start(developer: true);
