@@ -1,3 +1,4 @@
+using Outposts.Engine;
 using System.Numerics;
 using Tamsel.Bot.V3;
 
@@ -140,6 +141,34 @@ public sealed class BotWorldModelTests
 
         var off = f.Simulation(PlayerType.Second).TraceState(f.Start(mine, theirs), 0.5f);
         Assert.Equal(8f, off.Groups[0].Amount);
+    }
+
+    [Fact]
+    public void The_step_cuts_each_group_once_and_finds_what_cutting_every_pair_anew_finds()
+    {
+        var f = new BotModelFixture();
+        f.Add(PlayerType.Second, 0);
+        f.Add(PlayerType.First, 0, x: 10);
+        var preset = new BotPresetV3("fight", isConsiderGroupToGroupIntersection: true, fightersInSegment: 4);
+        var sim = f.Simulation(PlayerType.Second, preset);
+        var random = new GameRandom(5);
+        PlayerType[] owners = [PlayerType.First, PlayerType.Second, PlayerType.Third];
+        for (var round = 0; round < 200; round++)
+        {
+            // Crowded crossing lanes: groups of three owners, some empty, many rectangles touching.
+            var groups = new List<GroupModel>();
+            for (var i = random.Range(1, 12); i > 0; i--)
+            {
+                var g = BotModelFixture.Group(owners[random.Range(0, 3)], random.Range(0, 4) == 0 ? 0f : random.Range(0.5f, 30f),
+                    random.Range(0f, 10f), length: 10f, y: random.Range(-1f, 1f), burstDelay: random.Range(0.1f, 0.4f));
+                g.Path = [.. g.Path.Select(p => new System.Numerics.Vector3(p.X, p.Y + p.X * random.Range(-0.3f, 0.3f), 0f))];
+                groups.Add(g);
+            }
+            var expected = groups.Select((_, i) => sim.CalculateGroupsIntersectionAmount(groups, i)).ToArray();
+            var stepped = new List<GroupModel>(groups);
+            sim.CalculateGroupsMoving(f.Buildings, stepped, 0f);
+            Assert.Equal(expected, stepped.Select(g => g.Amount));
+        }
     }
 
     [Fact]

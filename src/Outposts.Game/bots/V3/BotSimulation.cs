@@ -275,7 +275,8 @@ internal sealed class BotSimulation
         if (!_preset.IsConsiderGroupToGroupIntersection) return;
 
         if (_results.Length < groups.Count) _results = new float[groups.Count * 2];
-        for (var i = 0; i < groups.Count; i++) _results[i] = CalculateGroupsIntersectionAmount(groups, i);
+        CutAll(groups);
+        for (var i = 0; i < groups.Count; i++) _results[i] = IntersectionAmount(groups, i);
         for (var i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
@@ -316,6 +317,67 @@ internal sealed class BotSimulation
                 for (var r = 0; r < theirsCount; r++)
                 {
                     if (!BotUtility.IsSegmentIntersectSegment(_mine[m], _theirs[r])) continue;
+                    _mine[m].Amount = MathF.Max(_mine[m].Amount - other.Amount, 0f);
+                }
+            }
+        }
+        var sum = 0f;
+        for (var m = 0; m < mineCount; m++) sum += _mine[m].Amount;
+        return sum;
+    }
+
+    // Every group's rectangles with their corners, cut once a step: all amounts are found before any is written, so
+    // what each group meets stays the same through the step. The same figures as cutting the pair anew every time
+    // (CalculateGroupsIntersectionAmount), without cutting every group once per enemy group.
+    private GroupModel.Segment[] _cut = new GroupModel.Segment[64];
+    private Vector2[] _corners = new Vector2[256];
+    private int[] _cutStart = new int[17];
+
+    private void CutAll(List<GroupModel> groups)
+    {
+        var n = groups.Count;
+        if (_cutStart.Length < n + 1) _cutStart = new int[(n + 1) * 2];
+        var total = 0;
+        for (var i = 0; i < n; i++)
+        {
+            _cutStart[i] = total;
+            total += groups[i].SegmentCount(_preset.FightersInSegment);
+        }
+        _cutStart[n] = total;
+        if (_cut.Length < total) _cut = new GroupModel.Segment[total * 2];
+        if (_corners.Length < total * 4) _corners = new Vector2[total * 8];
+        for (var i = 0; i < n; i++)
+        {
+            var start = _cutStart[i];
+            var count = _cutStart[i + 1] - start;
+            groups[i].FillSegments(_preset.FightersInSegment, _cut.AsSpan(start, count));
+            for (var k = start; k < start + count; k++)
+            {
+                ref readonly var r = ref _cut[k];
+                BotUtility.FillBounds(r.Center, r.Width, r.Height, r.Angle, _corners.AsSpan(k * 4, 4));
+            }
+        }
+    }
+
+    private float IntersectionAmount(List<GroupModel> groups, int index)
+    {
+        var group = groups[index];
+        var mine = _cutStart[index];
+        var mineCount = _cutStart[index + 1] - mine;
+        if (_mine.Length < mineCount) _mine = new GroupModel.Segment[mineCount * 2];
+        Array.Copy(_cut, mine, _mine, 0, mineCount);
+        for (var o = 0; o < groups.Count; o++)
+        {
+            var other = groups[o];
+            if (other.Owner == group.Owner || other.Amount <= 0f) continue;
+            var theirs = _cutStart[o];
+            var theirsEnd = _cutStart[o + 1];
+            for (var m = 0; m < mineCount; m++)
+            {
+                var a = _corners.AsSpan((mine + m) * 4, 4);
+                for (var r = theirs; r < theirsEnd; r++)
+                {
+                    if (!BotUtility.IsRectanglesIntersecting(a, _corners.AsSpan(r * 4, 4))) continue;
                     _mine[m].Amount = MathF.Max(_mine[m].Amount - other.Amount, 0f);
                 }
             }

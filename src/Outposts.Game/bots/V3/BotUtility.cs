@@ -38,7 +38,7 @@ public static class BotUtility
         return corners;
     }
 
-    private static void FillBounds(Vector2 c, float width, float height, float rotation, Span<Vector2> corners)
+    internal static void FillBounds(Vector2 c, float width, float height, float rotation, Span<Vector2> corners)
     {
         var angle = rotation * DEG_TO_RAD;
         var cos = MathF.Cos(angle);
