@@ -30,12 +30,13 @@ public class BatchJobTests
     private struct ThreadJob : IBatchJob
     {
         public ConcurrentDictionary<int, bool> Threads;
+        public DateTime Until;
         public void Execute(int index)
         {
             Threads[Environment.CurrentManagedThreadId] = true;
-            // Hold the batch until a second thread has shown up (or give up), so that the test sees the workers.
-            var until = DateTime.UtcNow.AddSeconds(2);
-            while (Threads.Count < 2 && DateTime.UtcNow < until) Thread.SpinWait(100);
+            // Hold the batch until a second thread has shown up (or the run's time is up), so that the test sees the
+            // workers; a run that went inline gives up once for all its batches.
+            while (Threads.Count < 2 && DateTime.UtcNow < Until) Thread.SpinWait(100);
         }
     }
 
@@ -49,7 +50,7 @@ public class BatchJobTests
         for (var attempt = 0; attempt < 50 && threads.Count < 2; attempt++)
         {
             threads.Clear();
-            BatchJobs.Run(new ThreadJob { Threads = threads }, 64, 1);
+            BatchJobs.Run(new ThreadJob { Threads = threads, Until = DateTime.UtcNow.AddSeconds(1) }, 64, 1);
         }
         Assert.True(threads.Count >= 2);
     }
