@@ -177,6 +177,25 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void The_shortfall_on_show_follows_the_balance_and_goes_once_the_price_is_covered()
+    {
+        var g = Open(soft: 250);
+        Press(g, Card(g, "tower"));
+        g.Click(Actions + "BuyButton");
+        Assert.Equal("Not enough Soft: 50<sprite=0> more needed", Status(g));
+
+        g.Soft.Earn(30);
+        Assert.Equal("Not enough Soft: 20<sprite=0> more needed", Status(g));
+        g.Soft.Earn(20);
+        Assert.Equal(UIStore.DisplayName(Skin(g, "tower")), Status(g));
+        // The video's offer went with the shortfall: the buy button moves to the middle.
+        g.Host.Step();
+        g.Click(Actions + "BuyButton");
+        Assert.True(Skin(g, "tower").IsAvailable);
+        Assert.Equal(0f, g.Soft.Amount);
+    }
+
+    [Fact]
     public void Buying_for_a_video_is_offered_near_the_price_and_takes_the_whole_balance_only_when_the_video_pays()
     {
         var g = Open(soft: 250);

@@ -355,9 +355,21 @@ public sealed class UIStore : Component, IUIStoreElementOwner
 
     private void OnSoftUpdated()
     {
+        RefreshNotEnough();
         UpdateAll();
         UpdateTabAlert();
     }
+
+    // A shortfall on show follows the balance: a smaller one is said anew, and once the price is covered the line goes.
+    private void RefreshNotEnough()
+    {
+        if (_notEnough.Length == 0) return;
+        var skin = _selectedInTab?.Skin;
+        _notEnough = skin == null || skin.IsAvailable || _soft == null || _soft.IsEnough(skin.Cost) ? "" : NotEnoughText(skin.Cost - _soft.Amount);
+    }
+
+    private static string NotEnoughText(float missing) =>
+        "Not enough Soft: " + MathF.Ceiling(missing).ToString("F0", CultureInfo.InvariantCulture) + "<sprite=0> more needed";
 
     // What the highlighted skin offers: nothing while worn, the unlock video while locked, buying while not owned
     // (by video too when the balance nearly covers the price).
@@ -386,8 +398,7 @@ public sealed class UIStore : Component, IUIStoreElementOwner
 
     private void ShowNotEnough(float missing)
     {
-        var amount = MathF.Ceiling(missing).ToString("F0", CultureInfo.InvariantCulture);
-        _notEnough = "Not enough Soft: " + amount + "<sprite=0> more needed";
+        _notEnough = NotEnoughText(missing);
         UpdateActions();
         _softCounter?.Shake();
         if (_statusText != null && SceneOrNull != null)
