@@ -41,6 +41,8 @@ public sealed class UIFillboxView : Component
     private bool _isThereContent;
     private bool _isLeft;
     private bool _isReceived;
+    // The box's skin was drawn for this showing (the box is emptied before the draw).
+    private bool _isDrawn;
     private int _showing;
     private Routine? _reveal;
     private TweenHandle _giftFade;
@@ -71,6 +73,7 @@ public sealed class UIFillboxView : Component
         _showing++;
         _isLeft = false;
         _isReceived = false;
+        _isDrawn = false;
         StopReveal();
         _isThereContent = _skinSystem.IsNewContentAvailable();
 
@@ -117,6 +120,26 @@ public sealed class UIFillboxView : Component
             yield break;
         }
 
+        if (Draw() == null)
+        {
+            ShowNothingToGive();
+            yield break;
+        }
+
+        if (_giftImage != null) _giftFade = _giftImage.TweenFade(0f, GIFT_FADE_SECONDS);
+        _storeElementHolder?.GameObject.SetActive(true);
+        _receiveButton.Appear();
+        _noThanksButton.Appear();
+        _noThanksButton.MakePrimary(GetComponent<View>());
+    }
+
+    /// <summary>
+    /// Draws the box's skins by its rule into item cards; the last one is the won skin, which becomes the player's
+    /// behind a video lock (so a refused skin stays in the collection). Null when nothing could be drawn.
+    /// </summary>
+    private RiskSkin? Draw()
+    {
+        _isDrawn = true;
         var rule = _rule ?? _fillbox.RewardRule;
         var rewards = rule != null ? _rewardExtractor.GenerateReward(rule) : [];
         var color = _skinManager.GetSkinByPlayer(PlayerType.First).Color;
@@ -128,20 +151,10 @@ public sealed class UIFillboxView : Component
             element.Initialize(skin, color);
             _element = element;
         }
-        if (_element?.Skin is not { } won)
-        {
-            ShowNothingToGive();
-            yield break;
-        }
-
-        if (_giftImage != null) _giftFade = _giftImage.TweenFade(0f, GIFT_FADE_SECONDS);
-        // A refused skin stays in the collection behind a video lock.
+        if (_element?.Skin is not { } won) return null;
         won.SetLocked(true);
         won.SetAvailable(true);
-        _storeElementHolder?.GameObject.SetActive(true);
-        _receiveButton.Appear();
-        _noThanksButton.Appear();
-        _noThanksButton.MakePrimary(GetComponent<View>());
+        return won;
     }
 
     public void OnReceiveClick()
@@ -176,6 +189,8 @@ public sealed class UIFillboxView : Component
         if (_isLeft) return;
         _isLeft = true;
         StopReveal();
+        // Left before the skin showed (Escape at once): the emptied box still gives it, as a refused one.
+        if (_fillboxWasFull && _isThereContent && !_isDrawn) Draw();
         _dispatcher.Raise(TO_MENU_EVENT);
         if (_fillbox.IsFull) _fillbox.Reset();
     }

@@ -98,6 +98,21 @@ public sealed class RewardBoxScreenTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_before_the_skin_shows_still_gives_it_behind_its_video_lock()
+    {
+        var g = OpenTheBox();
+        var notOwned = g.Game.SkinSystem.GetSkins().Where(s => !s.IsAvailable).ToHashSet();
+
+        g.Tap(Key.Escape);
+        Assert.Equal("Menu", g.Graph.ActiveNode);
+        g.Host.Step(2 * 60);
+
+        var won = Assert.IsAssignableFrom<RiskSkin>(Assert.Single(notOwned, s => s.IsAvailable));
+        Assert.True(won.IsLocked);
+        Assert.Equal(0f, g.Game.Fillbox.Progress);
+    }
+
+    [Fact]
     public void With_every_skin_owned_the_box_says_so_offers_only_continue_and_still_empties()
     {
         var g = OpenTheBox(g =>
