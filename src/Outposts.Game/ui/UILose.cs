@@ -1,4 +1,3 @@
-using System.Globalization;
 using Outposts.Engine;
 using Tamsel.Currency;
 
@@ -53,7 +52,7 @@ public sealed class UILose : Component
         _continue.Appear();
         _continue.MakePrimary(GetComponent<View>());
         var amount = _metaController.GetReward(_gameplayController.AbsoluteLevelNum) * _metaController.LoseMultiplier;
-        if (_rewardText != null) _rewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0} <sprite=0>", amount);
+        if (_rewardText != null) _rewardText.Text = ScreenParts.AmountText(amount);
         Paid = amount;
         _soft?.Earn(amount);
         _gameplayController.SendAnalytic((int)amount);

@@ -112,7 +112,7 @@ public sealed class UIWin : Component
             _rewardText.Run();
         }
         if (_increasedRewardText != null)
-            _increasedRewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0} <sprite=0>", reward * INCREASE_MULTIPLIER);
+            _increasedRewardText.Text = ScreenParts.AmountText(reward * INCREASE_MULTIPLIER);
         _continueButton.Hide();
         _noThanksButton.Appear();
         // Enter claims and goes on, as Escape does.

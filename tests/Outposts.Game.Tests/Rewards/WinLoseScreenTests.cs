@@ -26,7 +26,7 @@ public sealed class WinLoseScreenTests : IDisposable
         Assert.True(g.Host.StepUntil(() => !count.IsRunning, 120));
         Assert.Equal($"+{count.To}<sprite=0>", g.Find("WinView/Card/RewardText").GetComponent<Label>()!.Text);
         Assert.Equal("CLAIM X3", g.Find("WinView/Card/IncreaseButton/Label").GetComponent<Label>()!.Text);
-        Assert.Equal($"{reward * 3} <sprite=0>", g.Find("WinView/Card/IncreaseButton/AmountText").GetComponent<Label>()!.Text);
+        AssertAmountText(reward * 3, g.Find("WinView/Card/IncreaseButton/AmountText").GetComponent<Label>()!.Text);
         Assert.Equal(0f, g.Soft.Amount);
 
         // The first level has one stage: its win fills the box.
@@ -147,11 +147,25 @@ public sealed class WinLoseScreenTests : IDisposable
         Assert.Equal(0, g.Win.WinCount);
     }
 
-    [Fact]
-    public void A_lose_on_level_seven_pays_a_fifth_of_its_reward_at_once_and_leaves_once_through_the_interstitial_rules()
+    /// <summary>
+    /// An amount as the player reads it, "{0} <sprite=0>": the number it stands for, in at most seven significant
+    /// digits (a share such as 0.2 × 52 is 10.4, not the 10.400001 of its single-precision form).
+    /// </summary>
+    private static void AssertAmountText(float amount, string text)
     {
-        var g = Start(h => h.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, 7));
-        var share = g.Game.Meta.GetReward(7) * 0.2f;
+        Assert.EndsWith(" <sprite=0>", text);
+        var number = text[..^" <sprite=0>".Length];
+        Assert.Equal(amount, float.Parse(number, System.Globalization.CultureInfo.InvariantCulture), 0.0001f);
+        Assert.True(number.Replace(".", "").TrimStart('0').Length <= 7, $"'{number}' has more digits than the amount has");
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(4)]
+    public void A_lose_pays_a_fifth_of_the_level_s_reward_at_once_and_leaves_once_through_the_interstitial_rules(int level)
+    {
+        var g = Start(h => h.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, level));
+        var share = g.Game.Meta.GetReward(level) * 0.2f;
         using var events = Analytic.Record(g.Scene);
 
         g.PlayAndEnd("Lose");
@@ -159,7 +173,7 @@ public sealed class WinLoseScreenTests : IDisposable
         Assert.Equal("Lose", g.Graph.ActiveNode);
         Assert.Equal(share, g.Lose.Paid);
         Assert.Equal(MathF.Round(share, MidpointRounding.ToEven), g.Soft.Amount);
-        Assert.Equal($"{share} <sprite=0>", g.Find("LoseView/Card/RewardText").GetComponent<Label>()!.Text);
+        AssertAmountText(share, g.Find("LoseView/Card/RewardText").GetComponent<Label>()!.Text);
         Assert.Equal((int)share, Assert.Single(events.Events, e => e.Name == AnalyticEvents.LEVEL_FINISH)["reward_soft"]);
 
         var requests = g.Game.Advertisement.InterstitialRequestsCount;
