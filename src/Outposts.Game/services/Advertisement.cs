@@ -110,10 +110,12 @@ public sealed class Advertisement : Singleton<Advertisement>
     /// <paramref name="completionCallback"/> after either. A request within 2 s of the last, or without a
     /// library, runs none of them.
     /// </summary>
-    public void ShowRewardedVideo(Action successCallback, Action? failCallback, Action? completionCallback, string inGamePlacement)
+    /// <returns>True when a library took the request (an answer will come); a screen may wait for it only then.</returns>
+    public bool ShowRewardedVideo(Action successCallback, Action? failCallback, Action? completionCallback, string inGamePlacement)
     {
-        _bridge.ShowReward("1", successCallback, null, failCallback, completionCallback);
+        var taken = _bridge.ShowReward("1", successCallback, null, failCallback, completionCallback);
         SendAdsAvailableAnalytic(AnalyticEvents.AD_REWARDED, inGamePlacement, "success");
+        return taken;
     }
 
     public void ShowBanner(string inGamePlacement) => _bridge.ShowBanner("1");

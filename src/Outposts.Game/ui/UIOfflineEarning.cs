@@ -169,10 +169,12 @@ public sealed class UIOfflineEarning : Component
     public void OnMultClick()
     {
         if (_isPaid || _isMultiplied) return;
+        _mult = GetMult(_animator?.NormalizedTime ?? 0f);
+        // A request the bridge ignores (one made less than 2 s ago, or no ad library) brings no answer that would
+        // set the arrow going again: it keeps swinging.
+        if (!_advertisement.ShowRewardedVideo(OnRewardWatched, OnFail, null, MULTIPLY_PLACEMENT)) return;
         StopGame();
         if (_animator != null) _animator.Speed = 0f;
-        _mult = GetMult(_animator?.NormalizedTime ?? 0f);
-        _advertisement.ShowRewardedVideo(OnRewardWatched, OnFail, null, MULTIPLY_PLACEMENT);
     }
 
     private void OnRewardWatched()

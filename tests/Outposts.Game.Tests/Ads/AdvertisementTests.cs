@@ -116,7 +116,7 @@ public sealed class AdvertisementTests
         using var recorder = Analytic.Record(ads.Scene);
         var calls = new List<string>();
 
-        ads.Ads.ShowRewardedVideo(() => calls.Add("success"), () => calls.Add("fail"), () => calls.Add("completion"), "multiply_soft_on_win");
+        Assert.True(ads.Ads.ShowRewardedVideo(() => calls.Add("success"), () => calls.Add("fail"), () => calls.Add("completion"), "multiply_soft_on_win"));
 
         Assert.Empty(calls);
         Assert.Equal(["showRewardAd(1)"], ads.Calls);

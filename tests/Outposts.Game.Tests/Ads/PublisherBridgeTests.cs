@@ -64,6 +64,7 @@ public sealed class PublisherBridgeTests
         var first = Request(ads);
 
         ads.Host.Step(119);
+        Assert.False(ads.Ads.ShowRewardedVideo(() => { }, null, null, "p"));
         var second = Request(ads);
         Assert.Equal(1, ads.Library.CountOf(Constants.SHOW_REWARD_AD));
         Assert.True(ads.Bridge.showRewardAdCd);
@@ -97,7 +98,9 @@ public sealed class PublisherBridgeTests
     public void Without_a_library_a_rewarded_request_shows_the_no_ad_toast_and_runs_nothing()
     {
         using var ads = new AdsScene(withLibrary: false);
-        var o = Request(ads);
+        var o = new Outcome();
+        // Nothing will answer: the caller is told so.
+        Assert.False(ads.Ads.ShowRewardedVideo(() => o.Success++, () => o.Fail++, () => o.Completion++, "p"));
         ads.Ads.ShowBanner("game_launch");
         ads.Bridge.ShowInterstitial("1");
         ads.Bridge.login();

@@ -92,6 +92,24 @@ public sealed class OfflineScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_request_the_bridge_ignores_leaves_the_arrow_swinging()
+    {
+        var g = Return(TimeSpan.FromMinutes(30), g => { g.Ads.RewardedAnswer = Constants.ON_AD_FAILED; g.Ads.AnswerAfterFrames = 10; });
+        g.Click("OfflineView/Card/MultButton");
+        g.Host.Step(10);
+        Assert.True(g.Offline.IsSwinging);
+
+        // Pressed again within the bridge's 2 s: no video comes, so nothing may wait for one.
+        g.Click("OfflineView/Card/MultButton");
+        Assert.Equal(1, g.RewardedRequests);
+        var at = g.Offline.Animator!.NormalizedTime;
+        g.Host.Step(5);
+        Assert.True(g.Offline.IsSwinging);
+        Assert.NotEqual(at, g.Offline.Animator.NormalizedTime);
+        Assert.True(g.IsOffered("OfflineView/Card/MultButton"));
+    }
+
+    [Fact]
     public void The_arrow_sweeps_forth_and_back_over_the_row_for_as_long_as_the_screen_shows()
     {
         var g = Return(TimeSpan.FromMinutes(30));

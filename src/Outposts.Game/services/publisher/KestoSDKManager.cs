@@ -122,11 +122,12 @@ public sealed class KestoSDKManager : Component, IPublisherReceiver
         ShowReward(position, AdRewardEvent, musicResumeEvent, null, null);
 
     /// <summary>
-    /// Asks for a rewarded video. Ignored while a request made less than 2 s ago cools down (false). Otherwise
-    /// the request replaces any earlier pending one: <paramref name="reward"/> runs once on "onReward",
+    /// Asks for a rewarded video. Ignored while a request made less than 2 s ago cools down. Otherwise the
+    /// request replaces any earlier pending one: <paramref name="reward"/> runs once on "onReward",
     /// <paramref name="fail"/> once on "onAdFailed", and <paramref name="completion"/> after either. Without a
     /// library the no-ad toast shows and nothing runs.
     /// </summary>
+    /// <returns>True when a library took the request, so an answer will come; false when ignored or without a library.</returns>
     public bool ShowReward(string position, Action? reward, Action? musicResumeEvent, Action? fail, Action? completion)
     {
         if (showRewardAdCd)
@@ -140,7 +141,7 @@ public sealed class KestoSDKManager : Component, IPublisherReceiver
         if (androidClass == null)
         {
             ShowToast(NO_AD_TEXT);
-            return true;
+            return false;
         }
         androidClass.ShowRewardAd(position);
         return true;
