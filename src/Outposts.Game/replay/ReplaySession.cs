@@ -68,6 +68,8 @@ public sealed class ReplaySession : IReplayControls
         scene.Services.Register<IReplayControls>(this);
         _prepare?.Invoke(scene);
         var (_, player) = ReplayPlayback.Install(scene, _assets, Replay, new GameOptions { Screens = _screens });
+        // Its clock runs on until its match begins (the set-up must keep its recorded ticks); then the player's say holds.
+        player.StateChanged += p => Apply(scene, p);
         return (scene, player);
     }
 
@@ -83,12 +85,19 @@ public sealed class ReplaySession : IReplayControls
         Apply(Scene, Player);
     }
 
-    // The playback's own stop (its end, or where it parted) keeps the clock stopped whatever the player asks.
+    // The playback's own stop (its end, or where it parted) keeps the clock stopped whatever the player asks; before
+    // its match begins it runs whatever the player asks, so that the level is set up and started at its ticks.
     private void Apply(Scene scene, ReplayPlayer player)
     {
-        scene.Time.Speed = Speed;
-        var running = player.State is ReplayPlayer.PlaybackState.Starting or ReplayPlayer.PlaybackState.Playing;
-        scene.Time.TimeScale = IsPaused || !running ? 0f : 1f;
+        // A seek steps tick by tick, so that it stops on its tick.
+        scene.Time.Speed = scene == Scene ? Speed : 1;
+        scene.Time.TimeScale = player.State switch
+        {
+            ReplayPlayer.PlaybackState.Starting => 1f,
+            // A seek's scene plays on regardless; the shown one holds while paused or while a seek runs.
+            ReplayPlayer.PlaybackState.Playing => scene == Scene && (IsPaused || _seek != null) ? 0f : 1f,
+            _ => 0f,
+        };
     }
 
     public void Seek(long tick)
@@ -104,8 +113,8 @@ public sealed class ReplaySession : IReplayControls
         if (_seek is { } old) Dispose(old.Scene);
         var (scene, player) = Build();
         _seek = (scene, player, tick);
-        // The shown playback holds still meanwhile; its screen tells how far the seek has come.
-        Scene.Time.TimeScale = 0f;
+        // The shown playback holds still meanwhile (once its match has begun); its screen tells how far the seek has come.
+        Apply(Scene, Player);
     }
 
     public void Leave()

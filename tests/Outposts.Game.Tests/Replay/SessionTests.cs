@@ -160,6 +160,40 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void Paused_and_seeking_from_its_first_frame_a_playback_still_sets_its_match_up_at_the_recorded_ticks_and_at_4x_lands_on_its_tick()
+    {
+        var replay = ReplayTests.Record(seed: 37, "levels/list/level01", maxTicks: 3 * 60 * 60);
+        var session = new ReplaySession(_host.Services, MatchServices.Assets, replay);
+        _host.Scenes.Clear();
+        _host.Scenes.Add(session.Scene);
+        try
+        {
+            // As --replay-at does: pause and seek before the first frame, at 4×.
+            session.CycleSpeed();
+            session.CycleSpeed();
+            session.TogglePause();
+            var target = replay.Ticks.End / 2 + 1;
+            session.Seek(target);
+            // The shown scene sets its match up at its ticks, then holds (paused, a seek on the way).
+            Assert.True(_host.StepUntil(() => session.Player.State != ReplayPlayer.PlaybackState.Starting, 600));
+            Assert.True(session.Player.State == ReplayPlayer.PlaybackState.Playing, session.Player.Message);
+            _host.Step();
+            Assert.Equal(0f, session.Scene.Time.TimeScale);
+            while (!session.Poll()) _host.Step();
+            _host.Scenes[0] = session.Scene;
+            Assert.Equal(target, session.Player.MatchTick);
+            Assert.Equal(ReplayPlayer.PlaybackState.Playing, session.Player.State);
+            _host.Step(10);
+            Assert.Equal(target, session.Player.MatchTick);
+            Assert.Equal(4, session.Scene.Time.Speed);
+        }
+        finally
+        {
+            session.Close();
+        }
+    }
+
+    [Fact]
     public void A_replay_file_that_is_refused_says_so_once_and_the_game_goes_on()
     {
         var file = Path.Combine(_replays, "broken.json");
