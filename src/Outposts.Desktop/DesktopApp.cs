@@ -176,8 +176,11 @@ public static class DesktopApp
                 Log.Error(nameof(DesktopApp), "No display to open the window on (DISPLAY is not set; try xvfb-run)");
                 return 1;
             }
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
-                !DisplayProbe.CanOpen(Environment.GetEnvironmentVariable("DISPLAY")!, out var why))
+            // Held until the window is open (see DisplayProbe).
+            string? why = null;
+            using var probe = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY")!, out why) : null;
+            if (why != null)
             {
                 Log.Error(nameof(DesktopApp), $"No display to open the window on ({why})");
                 return 1;

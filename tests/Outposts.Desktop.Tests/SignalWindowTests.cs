@@ -17,55 +17,37 @@ public sealed class SignalWindowTests : IDisposable
     {
         // A returning player, so that the game comes past the launch screen and has something to save.
         var data = WindowFixture.ReturningPlayer(Path.Combine(_dir, "data"));
-        var pidFile = Path.Combine(_dir, "pid");
-        // The shell becomes the game (exec), so the signal goes to the game itself; a background job would ignore SIGINT.
-        var info = new System.Diagnostics.ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
-                     $"echo $$ > '{pidFile}'; exec dotnet '{WindowFixture.DesktopDll}' --size 540x960 --data-dir '{data}'" })
-            info.ArgumentList.Add(a);
-        System.Diagnostics.Process run;
+        using var screen = new VirtualScreen();
+        using var run = new System.Diagnostics.Process { StartInfo = WindowFixture.Program(WindowFixture.DesktopDll, $"--size 540x960 --data-dir {data}", screen) };
         var output = new System.Text.StringBuilder();
-        var firstFrame = new TaskCompletionSource();
-        for (var attempt = 1; ; attempt++)
+        // The menu is up once the game scene has started and asked its first question: a game with something to save.
+        var inGame = new TaskCompletionSource();
+        void Line(string? text)
         {
-            run = System.Diagnostics.Process.Start(info)!;
-            output.Clear();
-            firstFrame = new TaskCompletionSource();
-            var started = firstFrame;
-            void Line(string? text)
-            {
-                lock (output) output.AppendLine(text);
-                if (text?.Contains("First frame drawn") == true) started.TrySetResult();
-            }
-            run.ErrorDataReceived += (_, e) => Line(e.Data);
-            run.OutputDataReceived += (_, e) => Line(e.Data);
-            run.BeginErrorReadLine();
-            run.BeginOutputReadLine();
-            // xvfb-run -a can lose the race for a display number to a parallel run: the game then refuses at once.
-            if (Task.WaitAny(firstFrame.Task, run.WaitForExitAsync()) == 0 || attempt == 4) break;
-            string sofar;
-            lock (output) sofar = output.ToString();
-            if (!WindowFixture.LostDisplay(run.ExitCode, sofar)) break;
-            run.Dispose();
+            lock (output) output.AppendLine(text);
+            if (text?.Contains("[RateUs] Try request with placement: menu", StringComparison.Ordinal) == true) inGame.TrySetResult();
         }
-        using var _ = run;
+        run.ErrorDataReceived += (_, e) => Line(e.Data);
+        run.OutputDataReceived += (_, e) => Line(e.Data);
+        run.Start();
+        run.BeginErrorReadLine();
+        run.BeginOutputReadLine();
+        string Said() { lock (output) return output.ToString(); }
         try
         {
-            Assert.True(firstFrame.Task.Wait(60_000), $"the game did not start: {output}");
-            // Past the launch screen's second of health notice.
-            Thread.Sleep(2000);
+            Assert.True(Task.WaitAny([inGame.Task, run.WaitForExitAsync()], WindowFixture.Patience) == 0 && inGame.Task.IsCompleted,
+                $"the game did not reach the menu: {Said()}");
             Assert.True(File.Exists(DataFolderLockPath(data)), "no lock while running");
-            using (var kill = System.Diagnostics.Process.Start("kill", $"-{signal} {File.ReadAllText(pidFile).Trim()}")) kill.WaitForExit();
-            Assert.True(run.WaitForExit(30_000), "the game did not stop");
+            // env execs the game: its process is the game's.
+            using (var kill = System.Diagnostics.Process.Start("kill", $"-{signal} {run.Id}")!) kill.WaitForExit();
+            Assert.True(run.WaitForExit(WindowFixture.Patience), $"the game did not stop: {Said()}");
             run.WaitForExit();
         }
         finally
         {
             if (!run.HasExited) run.Kill(entireProcessTree: true);
         }
-        string said;
-        lock (output) said = output.ToString();
-        Assert.True(run.ExitCode == 0, said);
+        Assert.True(run.ExitCode == 0, Said());
         Assert.False(File.Exists(DataFolderLockPath(data)), "the lock was not released");
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Equal(1, doc.RootElement.GetProperty("format").GetInt32());

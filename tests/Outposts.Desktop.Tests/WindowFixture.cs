@@ -120,7 +120,52 @@ public sealed class Palette((int r, int g, int b)[] colours)
 public sealed record WindowRun(int ExitCode, string Output, Screenshot? Shot);
 
 /// <summary>
-/// Runs the built desktop program under Xvfb. The runs the tests need start together once, so the whole class
+/// An X server of its own for one window run: Xvfb picks a free display number itself and says which
+/// (-displayfd), so runs started at the same moment, here or in another checkout, never race for one.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _server;
+    private readonly System.Text.StringBuilder _said = new();
+
+    public VirtualScreen(string screen = "1280x1024x24")
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        try { _server = Process.Start(psi)!; }
+        catch (Exception e)
+        {
+            throw new InvalidOperationException("Xvfb is needed for the window tests (bash .ci/run installs it)", e);
+        }
+        _server.ErrorDataReceived += (_, e) => { lock (_said) _said.AppendLine(e.Data); };
+        _server.BeginErrorReadLine();
+        // The number arrives once the server takes connections.
+        var number = _server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(WindowFixture.Patience) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            Dispose();
+            lock (_said) throw new InvalidOperationException($"Xvfb did not start: {_said}");
+        }
+        Display = ":" + number.Result.Trim();
+    }
+
+    /// <summary>The DISPLAY of the server.</summary>
+    public string Display { get; } = "";
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}
+
+/// <summary>
+/// Runs the built desktop program, each run on a virtual screen of its own. The runs the tests need start together once, so the whole class
 /// costs about one start-up.
 /// </summary>
 public sealed class WindowFixture : IDisposable
@@ -190,54 +235,58 @@ public sealed class WindowFixture : IDisposable
 
     public WindowRun Get(string name) => _runs[name].GetAwaiter().GetResult();
 
-    public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true, int timeoutMs = 60_000,
+    /// <summary>
+    /// The bound on one window run. It only ends a run that hangs: a passing run, even of a long match on a
+    /// machine busy with other builds, ends long before it.
+    /// </summary>
+    public const int Patience = 600_000;
+
+    public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true, int timeoutMs = Patience,
         string? program = null, string? deadDisplay = null)
     {
         var shot = Path.Combine(Dir, name + ".png");
         if (File.Exists(shot)) File.Delete(shot);
-        var psi = new ProcessStartInfo(display ? "xvfb-run" : "dotnet")
+        using var screen = display ? new VirtualScreen() : null;
+        var psi = Program(program ?? DesktopDll, args, screen, deadDisplay);
+        if (screenshot) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot); }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"window run '{name}' did not finish in {timeoutMs / 1000} s");
+        }
+        p.WaitForExit();
+        var output = stdout.Result + stderr.Result;
+        return new WindowRun(p.ExitCode, output, screenshot && File.Exists(shot) ? new Screenshot(shot) : null);
+    }
+
+    /// <summary>
+    /// The desktop program with <paramref name="args"/> on <paramref name="screen"/>, or with no display at all
+    /// (<paramref name="deadDisplay"/>: a DISPLAY where no server listens). Ctrl+C and SIGTERM have their default
+    /// handling, as in a terminal, whatever the test runner was started with: a runner started in the background
+    /// ignores SIGINT, and its children would inherit that.
+    /// </summary>
+    public static ProcessStartInfo Program(string dll, string args, VirtualScreen? screen, string? deadDisplay = null)
+    {
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (display) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        else
-        {
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            if (deadDisplay != null) psi.Environment["DISPLAY"] = deadDisplay;
-        }
-        psi.ArgumentList.Add(program ?? DesktopDll);
+        psi.ArgumentList.Add("--default-signal=INT,TERM");
+        psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(dll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        if (screenshot) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot); }
-        for (var attempt = 1; ; attempt++)
-        {
-            Process p;
-            try { p = Process.Start(psi)!; }
-            catch (Exception e)
-            {
-                throw new InvalidOperationException("xvfb-run is needed for the window tests (bash .ci/run installs it)", e);
-            }
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(timeoutMs))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"window run '{name}' did not finish");
-            }
-            var output = stdout.Result + stderr.Result;
-            // Many xvfb-run -a starting at once (parallel tests, other checkouts) can race for a display number: the
-            // program then refuses, or the window library fails to open the display, before anything runs; try again.
-            if (display && attempt < 4 && LostDisplay(p.ExitCode, output)) continue;
-            return new WindowRun(p.ExitCode, output, screenshot && File.Exists(shot) ? new Screenshot(shot) : null);
-        }
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("XAUTHORITY");
+        if (screen != null) psi.Environment["DISPLAY"] = screen.Display;
+        else if (deadDisplay != null) psi.Environment["DISPLAY"] = deadDisplay;
+        else psi.Environment.Remove("DISPLAY");
+        return psi;
     }
-
-    /// <summary>A run that never had a display (see <see cref="RunWindow"/>), as opposed to one that failed.</summary>
-    public static bool LostDisplay(int exitCode, string output) =>
-        exitCode != 0 && (output.Contains("No display to open the window on", StringComparison.Ordinal) ||
-                          output.Contains("X11: Failed to open display", StringComparison.Ordinal));
 
     public void Dispose()
     {

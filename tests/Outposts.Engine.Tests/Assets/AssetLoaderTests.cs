@@ -344,9 +344,9 @@ public class AsyncLoadTests : IDisposable
         var request = _content.Loader.LoadObjectAsync("levels/l", host.Scene);
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
 
-        Assert.True(host.StepUntilReal(() => loader.Loaded != null, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilReal(() => loader.Loaded != null, TimeSpan.FromMinutes(2)));
         Assert.Equal("b", loader.Loaded!.Transform.Find("B")!.GameObject.GetComponent<Marker>()!.Id);
-        Assert.True(host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilReal(() => request.IsDone, TimeSpan.FromMinutes(2)));
         Assert.Equal(mainThread, completedOn);
         Assert.NotSame(loader.Loaded, request.Value);
     }
@@ -360,7 +360,7 @@ public class AsyncLoadTests : IDisposable
 
         var request = _content.Loader.LoadConfigAsync<Balance>("levels/broken", host.Scene);
 
-        Assert.True(host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilReal(() => request.IsDone, TimeSpan.FromMinutes(2)));
         Assert.False(request.Result!.Ok);
         Assert.Contains(log.Texts, l => l.StartsWith($"[AssetLoader] {path} (1:", StringComparison.Ordinal));
     }

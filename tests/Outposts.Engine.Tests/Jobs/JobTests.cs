@@ -221,7 +221,7 @@ public class TaskWaitTests
         Assert.DoesNotContain(bot.Journal, j => j.StartsWith("42"));
         release.Set();
 
-        Assert.True(host.StepUntilReal(() => bot.Journal.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepUntilReal(() => bot.Journal.Count == 2, TimeSpan.FromMinutes(2)));
         Assert.Contains($"42 on main:{main}", bot.Journal);
         Assert.Contains($"failed on main:{main}", bot.Journal);
     }

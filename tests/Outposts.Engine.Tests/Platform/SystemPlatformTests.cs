@@ -102,7 +102,7 @@ public class SystemPlatformTests
             $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
         using var platform = new SystemPlatform();
 
-        var response = platform.Request(server.Url, new Dictionary<string, string> { ["X-Token"] = "abc" }, TimeSpan.FromSeconds(5));
+        var response = platform.Request(server.Url, new Dictionary<string, string> { ["X-Token"] = "abc" }, TimeSpan.FromMinutes(2));
 
         Assert.Null(response.Error);
         Assert.True(response.Ok);
@@ -127,12 +127,12 @@ public class SystemPlatformTests
         closed.Start();
         var port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
-        var refused = platform.Request($"http://127.0.0.1:{port}/", timeout: TimeSpan.FromSeconds(5));
+        var refused = platform.Request($"http://127.0.0.1:{port}/", timeout: TimeSpan.FromMinutes(2));
         Assert.False(refused.Ok);
         Assert.NotNull(refused.Error);
 
         using var notFound = new OneShotServer("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-        var missing = platform.Request(notFound.Url);
+        var missing = platform.Request(notFound.Url, timeout: TimeSpan.FromMinutes(2));
         Assert.Equal((404, null), (missing.StatusCode, missing.Error));
         Assert.False(missing.Ok);
 

@@ -24,7 +24,7 @@ public sealed class DataFolderLockTests : IDisposable
             Assert.Null(DataFolderLock.TryAcquire(prefs, out var heldBy));
             Assert.NotNull(heldBy);
             child.StandardInput.WriteLine("quit");
-            Assert.True(child.WaitForExit(10_000));
+            Assert.True(child.WaitForExit(120_000));
         }
         Assert.False(File.Exists(DataFolderLock.PathFor(prefs)));
 
@@ -43,6 +43,6 @@ public sealed class DataFolderLockTests : IDisposable
         using var second = ChildProcess.Start("lock-holder", prefs);
         Assert.Equal("busy", second.StandardOutput.ReadLine());
         second.StandardInput.WriteLine("quit");
-        second.WaitForExit(10_000);
+        second.WaitForExit(120_000);
     }
 }

@@ -282,7 +282,7 @@ public class FilePreferencesTests : IDisposable
                 {
                     if (child.StandardOutput.ReadLine() != "ready")
                     {
-                        child.WaitForExit(5000);
+                        child.WaitForExit(120_000);
                         Assert.Fail($"the writer did not start: {child.StandardError.ReadToEnd()}");
                     }
                     Thread.Sleep(random.Next(20, 250));

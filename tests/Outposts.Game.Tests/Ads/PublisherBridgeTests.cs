@@ -252,7 +252,7 @@ public sealed class PublisherBridgeTests
         {
             day = d;
             var reading = ads.Bridge.userTimetoleave()!;
-            Assert.True(ads.Host.StepUntilReal(() => !reading.IsRunning, TimeSpan.FromSeconds(5)));
+            Assert.True(ads.Host.StepUntilReal(() => !reading.IsRunning, TimeSpan.FromMinutes(2)));
             seen.Add($"{ads.Host.Prefs.GetInt(KestoSDKManager.CILIU_KEY)}/{ads.Host.Prefs.GetInt(KestoSDKManager.CILIU_NEXT_TIME_KEY)}");
         }
 

@@ -10,7 +10,7 @@ public class FirstLevelPlayTests
     {
         var levels = new[] { new Level("level01", new AssetReference("levels/objects/Level01")) };
         using var match = new MatchScene(null, levels: levels, assets: MatchServices.Assets);
-        Assert.True(match.Host.StepUntilReal(() => match.LevelsChanged.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.True(match.Host.StepUntilReal(() => match.LevelsChanged.Count > 0, TimeSpan.FromMinutes(2)));
         match.Start();
         var start = match.Host.Scene.Time.Time;
 

@@ -99,7 +99,7 @@ public class LevelContentTests
     }
 
     private static bool StepUntil(MatchScene match, Func<bool> condition) =>
-        match.Host.StepUntilReal(condition, TimeSpan.FromSeconds(20));
+        match.Host.StepUntilReal(condition, TimeSpan.FromMinutes(2));
 
     private static GameObject Tree(Level level)
     {

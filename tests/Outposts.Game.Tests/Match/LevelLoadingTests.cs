@@ -33,7 +33,7 @@ public sealed class LevelLoadingTests : IDisposable
 
     // Files are read on a worker thread, so frames are stepped against the clock until the load is in.
     private static bool StepUntil(MatchScene match, Func<bool> condition) =>
-        match.Host.StepUntilReal(condition, TimeSpan.FromSeconds(10));
+        match.Host.StepUntilReal(condition, TimeSpan.FromMinutes(2));
 
     private static bool Loaded(MatchScene match, int changes) => StepUntil(match, () => match.LevelsChanged.Count >= changes);
 

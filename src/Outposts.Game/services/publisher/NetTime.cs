@@ -45,7 +45,7 @@ public sealed class NetTime : Component
             }
             _request = Task.Run(() =>
             {
-                var date = Read(platform, url, out var failure);
+                var date = Read(platform, url, TimeSpan.FromMilliseconds(TIMEOUT_MS), out var failure);
                 // Said once while it stays the same, not twice a second.
                 if (Interlocked.Exchange(ref _lastFailure, failure) != failure && failure != null) Log.Info(Source, failure);
                 return date;
@@ -65,22 +65,23 @@ public sealed class NetTime : Component
     /// <summary>
     /// Asks <paramref name="url"/> and reads its "Date" header (the last one when there are several) as local
     /// time; the smallest date-time when it sends none; the device's local time when anything fails (no
-    /// network, 3 s without an answer, a date that does not parse). Blocks the calling thread; never throws.
+    /// network, <paramref name="timeout"/> (3 s unless given) without an answer, a date that does not parse). Blocks
+    /// the calling thread; never throws.
     /// </summary>
-    public static DateTime GetNetDateTime(IPlatform platform, string url)
+    public static DateTime GetNetDateTime(IPlatform platform, string url, TimeSpan? timeout = null)
     {
-        var date = Read(platform, url, out var failure);
+        var date = Read(platform, url, timeout ?? TimeSpan.FromMilliseconds(TIMEOUT_MS), out var failure);
         if (failure != null) Log.Info(Source, failure);
         return date;
     }
 
     /// <summary>The reading itself; <paramref name="failure"/> says why it fell back to the local time.</summary>
-    private static DateTime Read(IPlatform platform, string url, out string? failure)
+    private static DateTime Read(IPlatform platform, string url, TimeSpan timeout, out string? failure)
     {
         failure = null;
         try
         {
-            var response = platform.Request(url, null, TimeSpan.FromMilliseconds(TIMEOUT_MS));
+            var response = platform.Request(url, null, timeout);
             if (response.Error != null)
             {
                 failure = $"No network time from '{url}': {response.Error}";
