@@ -286,7 +286,8 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
 
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
-    [InlineData(":987", "the X display ':987' does not take a connection")] // a stale DISPLAY crashed the window library
+    // A stale DISPLAY crashed the window library; virtual screens take the lowest free numbers, far below this one.
+    [InlineData(":59999", "the X display ':59999' does not take a connection")]
     public void Without_a_display_the_program_says_so_and_fails(string? display, string why)
     {
         var result = WindowFixture.RunWindow("nodisplay" + display?.Trim(':'), "--demo --frames 1 --data-dir " + Path.Combine(WindowFixture.Dir, "data-nodisplay"),
@@ -305,5 +306,23 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         var result = WindowFixture.RunWindow("bad", args, screenshot: false);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(reason, result.Output);
+    }
+}
+
+public sealed class DisplayProbeTests
+{
+    [Fact]
+    public void While_the_probe_holds_its_connection_the_screen_takes_one_connection_after_another()
+    {
+        // An X server resets when its last client leaves and refuses whoever comes meanwhile: a probe that let go
+        // before the window opened lost that window on about one start in ten on a virtual screen of its own.
+        using var screen = new VirtualScreen();
+        using var probe = DisplayProbe.Connect(screen.Display, out var why);
+        Assert.True(probe != null, why);
+        for (var i = 0; i < 200; i++)
+        {
+            using var next = DisplayProbe.Connect(screen.Display, out why);
+            Assert.True(next != null, $"connection {i}: {why}");
+        }
     }
 }
