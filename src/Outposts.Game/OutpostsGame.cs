@@ -210,6 +210,8 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
                 _replayFile = _options.ReplayFile;
             }
         }
+        // The launch scene's screens lie over the game's: a press on the loading screen is not one on the menu.
+        Scene.Stack(_scenes);
     }
 
     // ---------------------------------------------------------------- replays and watched matches

@@ -71,6 +71,12 @@ public sealed class TouchInput
     /// <summary>Answers whether a screen point is over a UI element that blocks (set by the UI layer).</summary>
     public Func<Vector2, bool>? OverUITest { get; set; }
 
+    /// <summary>
+    /// Answers whether a screen point is covered by a blocking element of a scene drawn above this one (set by the
+    /// scene): a finger that goes down there belongs to that scene and is not heard here until it has gone up.
+    /// </summary>
+    public Func<Vector2, bool>? CoverTest { get; set; }
+
     public IReadOnlyList<Finger> Fingers => _fingers;
     public int FingerCount => _fingers.Count;
 
@@ -140,6 +146,11 @@ public sealed class TouchInput
         {
             if (_muted.Contains(s.Index)) continue;
             var was = _touching.ContainsKey(s.Index);
+            if (s.Pressed && !was && CoverTest?.Invoke(s.ScreenPosition) == true)
+            {
+                _muted.Add(s.Index);
+                continue;
+            }
             if (s.Pressed)
             {
                 _touching[s.Index] = s.ScreenPosition;

@@ -32,7 +32,7 @@ public enum HookFailurePolicy
 /// A tree of objects and the facilities they share. <see cref="Tick"/> runs one frame: clock, input,
 /// starts and updates, routines, tweens, late updates, end-of-frame systems, deferred destruction.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<GameObject> _roots = [];
     private readonly SlotList<Component, UpdateSlotIndex> _updates = new();
@@ -54,7 +54,7 @@ public sealed class Scene
         EngineServices = services;
         Services = new ServiceContainer();
         Routines = new RoutineRunner(this);
-        Input = new TouchInput(services.Touch, services.Keyboard);
+        Input = new TouchInput(services.Touch, services.Keyboard) { CoverTest = IsCoveredAt };
         Physics = new PhysicsWorld(this);
         Renderers = new RenderRegistry();
         Tweens = new TweenManager(this);

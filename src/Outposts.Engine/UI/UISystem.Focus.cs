@@ -88,7 +88,8 @@ public sealed partial class UISystem
             var center = n.Rect.WorldCenter;
             if (n.Clipped && !n.Clip.Contains(center)) continue;
             var hit = HitTest(center);
-            if (hit >= 0 && nodes[hit].Interactive == s) _candidates.Add(s);
+            // Under a screen of a scene above (a loading screen over the menu) a button takes no key either.
+            if (hit >= 0 && nodes[hit].Interactive == s && !_scene.IsCoveredAt(CanvasToScreen(center))) _candidates.Add(s);
         }
     }
 

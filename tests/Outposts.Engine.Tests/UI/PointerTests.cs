@@ -20,6 +20,42 @@ public class PointerTests
     }
 
     [Fact]
+    public void What_a_scene_drawn_above_covers_takes_no_press_and_no_key_below_it()
+    {
+        var f = new UIFixture();
+        var clicks = new List<string>();
+        var menu = f.Canvas.AddView("Menu", ViewAnimation.None);
+        menu.Rect().Stretch();
+        menu.PrimaryButton = f.Button(menu.GameObject, "Covered", 0, 0, 400, 400, clicks);
+        f.Button(menu.GameObject, "Clear", 0, 1400, 400, 400, clicks);
+        // A scene of its own over the upper half (a loading screen), stepped after the one below as a host does.
+        var over = f.Host.CreateScene("Over");
+        var cover = over.CreateCanvas("Cover").AddImage("Cover", UIBuild.WhiteSprite, Color.White);
+        cover.Rect().AnchorAt(0, 0).WithPivot(0, 0).At(0, 0).WithSize(1080, 960);
+        Scene.Stack([f.Scene, over]);
+        f.Host.Step();
+
+        f.Tap(new Vector2(100, 100));
+        f.Tap(new Vector2(100, 1500));
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(["Clear"], clicks);
+
+        // A finger that went down on the cover stays the cover's when the cover goes before it is let go.
+        f.Host.Input.Press(new Vector2(100, 100));
+        f.Host.Step();
+        cover.GameObject.SetActive(false);
+        f.Host.Step();
+        f.Host.Input.Release(new Vector2(100, 100));
+        f.Host.Step();
+        Assert.Equal(["Clear"], clicks);
+
+        // Without the cover the scene below hears the next press and key.
+        f.Tap(new Vector2(100, 100));
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(["Clear", "Covered", "Covered"], clicks);
+    }
+
+    [Fact]
     public void A_higher_canvas_is_on_top_whatever_the_creation_order()
     {
         var f = new UIFixture();

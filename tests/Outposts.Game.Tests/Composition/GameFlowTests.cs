@@ -57,6 +57,33 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_loading_screen_does_not_reach_the_menu_under_it_and_the_next_one_after_it_has_gone_does()
+    {
+        Assert.True(_host.StepUntil(() => _game.Game != null, 120), "the game scene never became active");
+        var loadingView = _game.LaunchScene!.Find("LoadingView")!.GetComponent<View>()!;
+        var launchUI = UISystem.Find(_game.LaunchScene)!;
+        var gameUI = UISystem.Find(Game.Scene)!;
+        var play = Game.Scene.Find("MenuView")!.Transform.Find("PlayButton")!.GameObject;
+        Vector2 At() => gameUI.CanvasToScreen(play.GetComponent<RectTransform>()!.WorldRect.Center);
+        // A frame where the menu would take a press on PLAY by itself while the loading screen still lies over it.
+        Assert.True(_host.StepUntil(() => launchUI.IsOverUI(At()) && gameUI.ElementAt(gameUI.ScreenToCanvas(At()))?.GetComponentInParent<Button>() == play.GetComponent<Button>(), 600),
+            "the menu is never under the loading screen");
+
+        var at = At();
+        _host.Input.Press(at);
+        _host.Step(2);
+        Assert.Null(gameUI.Pressed);
+        _host.Input.Release(at);
+        _host.Step();
+        Assert.Equal("Menu", Graph.ActiveNode);
+
+        // The finger that pressed the loading screen was let go: the menu hears the next one.
+        Assert.True(_host.StepUntil(() => !loadingView.IsShown && !loadingView.IsAnimating && !launchUI.IsOverUI(At()), 600), "the loading screen did not go");
+        Click("MenuView/PlayButton");
+        Assert.Equal("Countdown", Graph.ActiveNode);
+    }
+
+    [Fact]
     public void Play_counts_down_starts_the_match_and_a_win_returns_to_the_menu_of_the_next_stage()
     {
         Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 180));
