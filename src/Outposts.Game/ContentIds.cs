@@ -25,7 +25,7 @@ public static class SpriteIds
     /// <summary>Shapes, pictures and UI pieces; the engine's UI defaults ("white", "panel", "button", "bar", "circle") among them.</summary>
     public static readonly IReadOnlyList<string> Shapes =
     [
-        "white", "circle", "disc", "ring", "marker", "arrow", "hand", "coin", "gift", "lock", "gun", "reach", "particle",
+        "white", "circle", "disc", "ring", "marker", "arrow", "arrow.drag", "hand", "coin", "gift", "lock", "gun", "reach", "particle",
         "panel", "button", "focus", "bar", "icon.gear", "icon.brush", "icon.play", "icon.pause", "icon.check", "icon.close",
         "icon.video", "icon.sound", "icon.music", "icon.vibration",
     ];

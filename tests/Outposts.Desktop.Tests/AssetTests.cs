@@ -65,6 +65,7 @@ public sealed class SpriteArtTests
 
     [Theory]
     [InlineData("arrow", 0.9f, 0f)]
+    [InlineData("arrow.drag", 0.9f, 0f)]
     [InlineData("gun", 0.85f, 0f)]
     [InlineData("fighter.triangle", 0.88f, 0f)]
     [InlineData("fighter.arrow", 0.75f, 0f)]
@@ -72,8 +73,25 @@ public sealed class SpriteArtTests
     {
         var c = Drawn.Value[id];
         Assert.True(At(c, new Vector2(x, y)).A > 0.5f, "tip missing");
-        Assert.True(At(c, new Vector2(-x, y)).A < 0.5f || id == "arrow", "the back is as far out as the tip");
+        Assert.True(At(c, new Vector2(-x, y)).A < 0.5f || id is "arrow" or "arrow.drag", "the back is as far out as the tip");
         Assert.True(At(c, new Vector2(0, 0.95f)).A < 0.1f);
+    }
+
+    [Fact]
+    public void The_drag_arrow_is_white_inside_a_dark_edge_along_its_sides_and_no_longer_than_the_arrow()
+    {
+        var c = Drawn.Value["arrow.drag"];
+        static float Luma(Color p) => 0.2126f * p.R + 0.7152f * p.G + 0.0722f * p.B;
+        // The shaft's middle and the head's: white.
+        foreach (var inside in new Vector2[] { new(-0.3f, 0), new(0.4f, 0) })
+            Assert.True(At(c, inside).A > 0.9f && Luma(At(c, inside)) > 0.9f, $"{inside} = {At(c, inside)}");
+        // Just outside the shaft and the head's sides, above and below: dark and nearly opaque.
+        var edge = SpriteRecipes.DragArrowEdge / 2;
+        foreach (var beside in new Vector2[] { new(-0.3f, 0.17f + edge), new(-0.3f, -0.17f - edge), new(0.2f, 0.5f + edge), new(0.2f, -0.5f - edge) })
+            Assert.True(At(c, beside).A > 0.6f && Luma(At(c, beside)) < 0.4f, $"{beside} = {At(c, beside)}");
+        // Past the tip and the back: nothing, so that the stretched sprite ends where the arrow does.
+        foreach (var past in new Vector2[] { new(0.97f + 0.06f, 0), new(-0.92f - 0.06f, 0) })
+            Assert.True(At(c, past).A < 0.2f, $"{past} = {At(c, past)}");
     }
 
     [Fact]

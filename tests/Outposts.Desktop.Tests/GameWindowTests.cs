@@ -195,16 +195,18 @@ public sealed class GameWindowTests : IDisposable
         // The countdown: "GO!" in large white letters over the dimmed stage.
         Assert.True(Share(Shot("countdown"), 140, 420, 400, 540, White) > 0.1, "no GO! on the countdown");
         // Mid-drag: the pale arrow from the player's building toward the finger, a little lighter than the ground
-        // around it; none on the opposite side of the building.
+        // around it, and its thin dark edge a little darker; neither on the opposite side of the building.
         var drag = Shot("drag");
-        double Lighter(Vector2 at)
+        double Differing(Vector2 at, int by)
         {
             var ground = Screenshot.Luma(drag.Median((int)at.X - 30, (int)at.Y - 30, (int)at.X + 30, (int)at.Y + 30));
-            return drag.Share((int)at.X - 12, (int)at.Y - 12, (int)at.X + 12, (int)at.Y + 12, c => Screenshot.Luma(c) > ground + 2);
+            return drag.Share((int)at.X - 12, (int)at.Y - 12, (int)at.X + 12, (int)at.Y + 12, c => by > 0 ? Screenshot.Luma(c) > ground + by : Screenshot.Luma(c) < ground + by);
         }
-        var arrow = Lighter(Vector2.Lerp(level.Player, level.Neutrals[0], 0.3f));
-        var away = Lighter(Vector2.Lerp(level.Player, level.Neutrals[0], -0.6f));
+        var (on, off) = (Vector2.Lerp(level.Player, level.Neutrals[0], 0.3f), Vector2.Lerp(level.Player, level.Neutrals[0], -0.6f));
+        var (arrow, away) = (Differing(on, 2), Differing(off, 2));
         Assert.True(arrow > 0.05 && arrow > 4 * away, $"no arrow on the way from the player's building ({arrow:P0} lighter, {away:P0} away from it)");
+        var (edge, awayEdge) = (Differing(on, -6), Differing(off, -6));
+        Assert.True(edge > 0.03 && edge > 4 * awayEdge, $"no dark edge along the arrow ({edge:P0} darker, {awayEdge:P0} away from it)");
         // Fighters in flight: blue dots on the lane to the neutral building.
         var fighters = Shot("fighters");
         var lane = new[] { 0.35f, 0.5f, 0.65f }.Average(t => Share(fighters, Vector2.Lerp(level.Player, level.Neutrals[0], t), 25, FighterBlue));

@@ -38,7 +38,8 @@ public static class SpriteRecipes
             new("disc", 256, 256, 0, Disc),
             new("ring", 256, 256, 0, c => c.Fill(Outline(Circle(0, 0, 0.9f), 0.07f), W)),
             new("marker", 128, 128, 0, Marker),
-            new("arrow", 128, 128, 0, c => c.Fill(Union(Box(-0.3f, 0, 0.62f, 0.17f, 0.08f), Polygon(0.05f, 0.6f, 0.97f, 0f, 0.05f, -0.6f)), W)),
+            new("arrow", 128, 128, 0, c => c.Fill(Arrow, W)),
+            new("arrow.drag", 128, 128, 0, DragArrow),
             new("hand", 128, 128, 0, Hand),
             new("coin", 128, 128, 0, Coin),
             new("gift", 128, 128, 0, Gift),
@@ -233,6 +234,30 @@ public static class SpriteRecipes
     }
 
     // ------------------------------------------------------------------ fighters
+
+    private static readonly Sdf Arrow = Union(Box(-0.3f, 0, 0.62f, 0.17f, 0.08f), Polygon(0.05f, 0.6f, 0.97f, 0f, 0.05f, -0.6f));
+
+    /// <summary>The width of the drag arrow's edge, across the arrow.</summary>
+    public const float DragArrowEdge = 0.11f;
+
+    /// <summary>
+    /// The arrow a drag draws: white over a thin dark edge, so that the semi-transparent arrow still shows on the
+    /// light ground. It is stretched along its length to reach the finger, so the edge grows across it only and
+    /// stays as thin on a long arrow as on a short one.
+    /// </summary>
+    private static void DragArrow(SpriteCanvas c)
+    {
+        c.Fill(Across(Arrow, DragArrowEdge), Grey(0.2f, 0.9f));
+        c.Fill(Arrow, W);
+    }
+
+    /// <summary>The shape swept up and down by <paramref name="by"/>: thicker across, no longer.</summary>
+    private static Sdf Across(Sdf s, float by) => p =>
+    {
+        var d = float.MaxValue;
+        for (var k = -4; k <= 4; k++) d = MathF.Min(d, s(p + new Vector2(0, by * k / 4)));
+        return d;
+    };
 
     private static SpriteRecipe Fighter(string id, Sdf shape) => new(id, 64, 64, 0, c =>
     {

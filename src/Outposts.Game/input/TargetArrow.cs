@@ -27,20 +27,20 @@ public sealed class TargetArrow : Component
     public IReadOnlyList<ArrowInfo> Arrows => _arrowInfos;
     public Transform? PriorTarget => _priorTarget;
 
-    /// <summary>The arrow template (a white "arrow" sprite when none) and the swing speed.</summary>
+    /// <summary>The arrow template (the white "arrow.drag" sprite when none) and the swing speed.</summary>
     public void Configure(SpriteRenderer? arrowPrefab = null, float speed = 15f)
     {
         _arrowPrefab = arrowPrefab;
         _speed = speed;
     }
 
-    /// <summary>The default arrow: the "arrow" sprite, semi-transparent white, above the buildings.</summary>
+    /// <summary>The default arrow: the "arrow.drag" sprite (white with a thin dark edge), semi-transparent, above the buildings.</summary>
     public static SpriteRenderer CreateDefaultArrowTemplate()
     {
         var go = new GameObject("Arrow");
         go.Transform.LocalScale = DEFAULT_ARROW_SCALE;
         var sprite = go.AddComponent<SpriteRenderer>();
-        sprite.Sprite = "arrow";
+        sprite.Sprite = "arrow.drag";
         sprite.DrawMode = SpriteDrawMode.Simple;
         sprite.Color = new Color(1f, 1f, 1f, 0f);
         sprite.SortingOrder = 20;
