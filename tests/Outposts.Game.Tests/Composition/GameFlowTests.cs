@@ -14,7 +14,7 @@ public sealed class GameFlowTests : IDisposable
     {
         _host.Scenes.Clear();
         MatchServices.ReturningPlayer(_host.Prefs);
-        _game = new OutpostsGame(_host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true, Developer = true });
+        _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Developer = true });
         _game.Start();
     }
 

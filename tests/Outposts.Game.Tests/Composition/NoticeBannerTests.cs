@@ -11,7 +11,7 @@ public sealed class NoticeBannerTests
         var host = new HeadlessHost(seed: 1);
         host.Scenes.Clear();
         MatchServices.ReturningPlayer(host.Prefs);
-        var game = new OutpostsGame(host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true });
+        var game = new OutpostsGame(host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true });
         game.Start();
         // Once the loading screen, which covers everything, is gone.
         Assert.True(host.StepUntil(() => game.Game?.LevelController.CurrentLevel != null, 240));

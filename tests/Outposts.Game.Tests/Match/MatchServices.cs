@@ -43,6 +43,19 @@ internal static class MatchServices
     /// <summary>A returning player's store: the questions the game asks on a first launch (privacy) are answered.</summary>
     public static void ReturningPlayer(IPreferences prefs) => prefs.SetInt(UIPrivacyView.PRIVACY_ACCEPTED, 1);
 
+    /// <summary>
+    /// Steps until the launch scene's screens (the health notice, the loading screen) have gone from over the game,
+    /// so that the menu takes presses. The loading screen waits for the first level, which is read on a worker:
+    /// frames are spread over real time, as many as that takes on a busy machine.
+    /// </summary>
+    public static void UntilTheMenuIsUncovered(HeadlessHost host, OutpostsGame game)
+    {
+        var screen = host.Services.Screen;
+        var middle = new System.Numerics.Vector2(screen.Width / 2f, screen.Height / 2f);
+        Assert.True(host.StepUntilReal(() => game.Game?.Scene is { } scene && !scene.IsCoveredAt(middle), TimeSpan.FromMinutes(2)),
+            "the launch scene's screens stayed over the game");
+    }
+
     /// <summary>The content of the repository.</summary>
     public static AssetLoader Assets => Loader.Value;
 

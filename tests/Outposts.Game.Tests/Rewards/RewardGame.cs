@@ -28,9 +28,10 @@ internal sealed class RewardGame : IDisposable
         if (prefs == null) MatchServices.ReturningPlayer(Host.Prefs);
         before?.Invoke(Host);
         Host.Scenes.Clear();
-        _game = new OutpostsGame(Host.CreateScene, MatchServices.Assets, new GameOptions { ConsentGiven = true, Publisher = Ads });
+        _game = new OutpostsGame(Host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Publisher = Ads });
         _game.Start();
         Assert.True(Host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 600), "the game did not load");
+        MatchServices.UntilTheMenuIsUncovered(Host, _game);
         foreach (var name in new[] { "ToMenu", "OpenFillbox" }) Game.Dispatcher.AddHandler(name, () => _events.Add(name));
         Host.Step(30);
     }
