@@ -38,6 +38,12 @@ public sealed record GameOptions
     public BotPresetV3? PlayerSeatPreset { get; init; }
 
     /// <summary>
+    /// Ticks from the moment the bot in the player's seat reads the stage to the moment it acts on what it read (a
+    /// person's reaction, for the headless runner's player model); the bots' own delay when null.
+    /// </summary>
+    public int? PlayerSeatReactionTicks { get; init; }
+
+    /// <summary>
     /// The scene plays a replay (<see cref="ReplayPlayback"/>): the bots do not think, the player's touches send
     /// nothing, and nothing is recorded.
     /// </summary>
@@ -237,12 +243,12 @@ public static class GameInstaller
         var template = assets.LoadObject(ContentKeys.BOTS);
         var bots = template.Ok ? TemplateCopier.Copy(template.Value!).GetComponent<BotInitializator>() : null;
         if (bots == null) Log.Error(nameof(GameInstaller), $"No computer opponents at '{ContentKeys.BOTS}'");
-        else if (options.BotInPlayerSeat) AddPlayerSeatBot(bots, options.PlayerSeatPreset);
+        else if (options.BotInPlayerSeat) AddPlayerSeatBot(bots, options.PlayerSeatPreset, options.PlayerSeatReactionTicks);
         return bots;
     }
 
     /// <summary>A copy of the first agent, playing <see cref="PlayerType.First"/>, after the others.</summary>
-    private static void AddPlayerSeatBot(BotInitializator bots, BotPresetV3? preset)
+    private static void AddPlayerSeatBot(BotInitializator bots, BotPresetV3? preset, int? reactionTicks)
     {
         var model = bots.GetComponentInChildren<BotV3>(includeInactive: true);
         if (model == null)
@@ -253,6 +259,7 @@ public static class GameInstaller
         var seat = TemplateCopier.Copy(model.GameObject);
         seat.Name = "BotFirst";
         seat.GetComponent<BotV3>()!.Configure(PlayerType.First);
+        if (reactionTicks is { } ticks) seat.GetComponent<BotCalculationLogicV3>()?.Configure(isDebugEnabled: false, ticks);
         seat.Transform.SetParent(bots.Transform, false);
         if (preset != null) bots.OverridePreset(PlayerType.First, preset);
     }

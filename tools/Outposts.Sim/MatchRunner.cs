@@ -7,6 +7,10 @@ namespace Outposts.Sim;
 
 internal enum MatchOutcome { FirstWon, FirstLost, Unfinished }
 
+/// <summary>How long a match may run, and at what pace.</summary>
+/// <param name="LeaveWhenOutOfTime">Leave a match out of time as a player would (the game counts it as a loss).</param>
+internal sealed record MatchLimits(float MaxSeconds, bool RealTime = false, bool LeaveWhenOutOfTime = false);
+
 internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome Outcome, float Seconds, string? Error)
 {
     /// <summary>Who held what when an unfinished match was given up: owner, buildings and units.</summary>
@@ -44,8 +48,6 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
 
     public MatchResult Play(int levelNumber, Level level, int stage, int absoluteLevel, int seed)
     {
-        using var log = Log.Capture();
-        var began = System.Diagnostics.Stopwatch.GetTimestamp();
         var host = new HeadlessHost(seed);
         host.Prefs.SetInt(GameplayController.CURRENT_STAGE_KEY, stage);
         host.Prefs.SetInt(GameplayController.ABSOLUTE_LEVEL_NUM_KEY, absoluteLevel);
@@ -54,7 +56,29 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         var player = upgrades >= 0 ? upgrades : EvenUpgradeLevel(absoluteLevel);
         host.Prefs.SetInt(MetaController.START_POPULATION_KEY, player);
         host.Prefs.SetInt(MetaController.SPAWN_LEVEL_KEY, player);
+        var options = new GameOptions
+        {
+            Levels = [level], BotInPlayerSeat = true, PlayerSeatPreset = firstPreset,
+            ReplayFolder = recordFolder,
+            ReplayFileName = _ => string.Create(CultureInfo.InvariantCulture, $"level{levelNumber:00}-stage{stage + 1}-seed{seed}.json"),
+        };
+        return Run(assets, host, options, new MatchLimits(maxSeconds, realTime), levelNumber, stage, seed, botScheduler);
+    }
+
+    /// <summary>
+    /// Plays the match that the host's stored progress points at in a game composed with <paramref name="options"/>
+    /// (its bot workers are the runner's own), until it stops or runs out of time; <paramref name="afterStop"/> sees the
+    /// scene after the stop, before it is taken down. A match out of time is left as the player would leave it
+    /// ("Break") when <see cref="MatchLimits.LeaveWhenOutOfTime"/>.
+    /// </summary>
+    public static MatchResult Run(AssetLoader assets, HeadlessHost host, GameOptions options, MatchLimits limits, int levelNumber,
+        int stage, int seed, TaskScheduler? botScheduler = null, Action<GameContext, MatchOutcome>? afterStop = null)
+    {
+        using var log = Log.Capture();
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        var maxSeconds = limits.MaxSeconds;
         GameplayController.StopType? stop = null;
+        var timedOut = false;
         var startTime = 0f;
         var endTime = 0f;
         string? error = null;
@@ -66,13 +90,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         ReplayRecorder? recorder = null;
         try
         {
-            var options = new GameOptions
-            {
-                Levels = [level], BotInPlayerSeat = true, PlayerSeatPreset = firstPreset, BotWorkers = workers,
-                ReplayFolder = recordFolder,
-                ReplayFileName = _ => string.Create(CultureInfo.InvariantCulture, $"level{levelNumber:00}-stage{stage + 1}-seed{seed}.json"),
-            };
-            var game = GameInstaller.Install(host.Scene, assets, options);
+            var game = GameInstaller.Install(host.Scene, assets, options with { BotWorkers = workers });
             recorder = game.Recorder;
             game.LevelController.LevelFailed += (_, faults) => failed = faults;
             if (Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TRACE") == "1" && game.Bots != null)
@@ -105,7 +123,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
             var pace = System.Diagnostics.Stopwatch.StartNew();
             for (var i = 0; i < frames && stop == null; i++)
             {
-                if (realTime)
+                if (limits.RealTime)
                 {
                     var due = TimeSpan.FromSeconds(i * (double)GameTime.TickSeconds);
                     if (pace.Elapsed < due) Thread.Sleep(due - pace.Elapsed);
@@ -114,10 +132,13 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
             }
             if (stop == null)
             {
+                timedOut = true;
                 endTime = host.Scene.Time.Time;
                 final = Describe(game);
                 game.Recorder?.Finish("Unfinished");
+                if (limits.LeaveWhenOutOfTime) game.Dispatcher.Raise("Break");
             }
+            afterStop?.Invoke(game, Outcome(timedOut ? null : stop));
         }
         catch (Exception e)
         {
@@ -138,19 +159,20 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                     break;
                 }
 
-        var outcome = stop switch
-        {
-            GameplayController.StopType.Win => MatchOutcome.FirstWon,
-            GameplayController.StopType.Lose => MatchOutcome.FirstLost,
-            _ => MatchOutcome.Unfinished,
-        };
-        if (error == null && recordFolder != null && recorder?.LastPath == null) error = "the replay was not written";
-        return new MatchResult(levelNumber, stage, seed, outcome, endTime - startTime, error)
+        if (error == null && options.ReplayFolder != null && recorder?.LastPath == null) error = "the replay was not written";
+        return new MatchResult(levelNumber, stage, seed, Outcome(timedOut ? null : stop), endTime - startTime, error)
         {
             Final = final, Digest = digest, Took = System.Diagnostics.Stopwatch.GetElapsedTime(began), Trace = trace, LateScorings = workers.LateScorings, LongestWait = workers.LongestWait,
             Scorings = workers.Scorings, LongestScoring = workers.LongestScoring,
         };
     }
+
+    private static MatchOutcome Outcome(GameplayController.StopType? stop) => stop switch
+    {
+        GameplayController.StopType.Win => MatchOutcome.FirstWon,
+        GameplayController.StopType.Lose => MatchOutcome.FirstLost,
+        _ => MatchOutcome.Unfinished,
+    };
 
     // The opponents' upgrade level of this stage without its random spread: the player keeps pace with them.
     private int EvenUpgradeLevel(int absoluteLevel)

@@ -28,6 +28,7 @@ if (root == null || !Directory.Exists(root))
 }
 var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCallingThread = true };
 if (options.VerifyFolder != null) return ReplayCheck.VerifyFolder(options.VerifyFolder, assets, options.Jobs);
+if (options.Campaign > 0) return CampaignCommand.Run(options, assets);
 var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(options.FirstPreset));
 if (!preset.Ok)
 {

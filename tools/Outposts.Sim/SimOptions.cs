@@ -30,8 +30,17 @@ internal sealed record SimOptions
     /// <summary>One line per match: outcome, length and the digest of its last state.</summary>
     public bool List { get; init; }
 
+    /// <summary>Play levels 1..N as one player would instead of matches of given levels; 0: no campaign.</summary>
+    public int Campaign { get; init; }
+    /// <summary>Players of the campaign, one seed each from <see cref="Seed"/> on.</summary>
+    public int Seeds { get; init; } = 1;
+    /// <summary>Matches a campaign's player tries one stage before giving up.</summary>
+    public int MaxTries { get; init; } = 20;
+    /// <summary>Write the campaign's table into this Markdown file, between its campaign markers.</summary>
+    public string? WriteDoc { get; init; }
+
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] [--jobs N] [--list] | --verify DIR [--jobs N]";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] [--jobs N] [--list] | --verify DIR [--jobs N] | --campaign N [--seeds K] [--seed S] [--max-tries T] [--max-seconds T] [--jobs N] [--write-doc FILE]";
 
     public static string Help => USAGE + $"""
 
@@ -53,6 +62,15 @@ internal sealed record SimOptions
           --list               one line per match: outcome, length and the digest of its last state
           --verify DIR         play back every replay in DIR headless and check its state digests instead;
                                ends with "replays: N, mismatches: M" (exit 1 when M > 0)
+          --campaign N         play levels 1..N in order as one player would instead: a fresh install, the player model
+                               in the player's seat, coins, upgrades and the bots' difficulty carried from match to match,
+                               a stage repeated until it is won; prints a table per level and the closing line
+                               "campaign: levels N, timeouts T, max-tries X, max-median-s S" (exit 1 when a player
+                               could not finish)
+          --seeds K            campaign players, seeds S to S + K - 1 (default 1)
+          --max-tries T        a campaign's player gives up a stage after T matches (default 20)
+          --write-doc FILE     write the campaign's table into FILE between its "campaign:begin" and "campaign:end"
+                               markers
           --help               this text
         Exit codes: 0 all matches ran (or all replays agreed), 1 a match failed (or a replay did not agree), 2 bad
         options or content that does not load.
@@ -112,6 +130,10 @@ internal sealed record SimOptions
                 case "--verify": o = o with { VerifyFolder = value }; break;
                 case "--jobs" when Int(value, out var j) && j > 0: o = o with { Jobs = j }; break;
                 case "--upgrades" when Int(value, out var u) && u >= 0: o = o with { Upgrades = u }; break;
+                case "--campaign" when Int(value, out var c) && c >= 1: o = o with { Campaign = c }; break;
+                case "--seeds" when Int(value, out var k) && k >= 1: o = o with { Seeds = k }; break;
+                case "--max-tries" when Int(value, out var mt) && mt >= 1: o = o with { MaxTries = mt }; break;
+                case "--write-doc": o = o with { WriteDoc = value }; break;
                 default:
                     error = $"unknown option or bad value: {key} {value}";
                     return null;
