@@ -33,6 +33,7 @@ public sealed class BotPresetV3 : BasePreset
     [Configured] private float _targetReachedTimeBoost;
     [Configured] private int _alivePlayerBuildingsLimit = -1;
     [Configured] private bool _isForbiddenUpgrade = false;
+    [Configured] private int _maxScoredCommands;
 
     public BotPresetV3() { }
 
@@ -40,7 +41,7 @@ public sealed class BotPresetV3 : BasePreset
     public BotPresetV3(string name, float waitTimeBetweenDecisions = 1f, float traceDuration = 6f, float stepDuration = 0.5f,
         float forcesBalanceFactor = 1f, float buildingsBalanceFactor = 1f, int fightersInSegment = 10,
         bool isConsiderGroupToGroupIntersection = false, Int2 commandInDecisionOrder = default, int maxBuildingsMove = 3,
-        float targetReachedTimeBoost = 0f, int alivePlayerBuildingsLimit = -1) : base(name)
+        float targetReachedTimeBoost = 0f, int alivePlayerBuildingsLimit = -1, int maxScoredCommands = 0) : base(name)
     {
         _waitTimeBetweenDecisions = waitTimeBetweenDecisions;
         _traceDuration = traceDuration;
@@ -53,6 +54,7 @@ public sealed class BotPresetV3 : BasePreset
         _maxBuildingsMove = maxBuildingsMove;
         _targetReachedTimeBoost = targetReachedTimeBoost;
         _alivePlayerBuildingsLimit = alivePlayerBuildingsLimit;
+        _maxScoredCommands = maxScoredCommands;
     }
 
     public float WaitTimeBetweenDecisions => _waitTimeBetweenDecisions;
@@ -68,4 +70,10 @@ public sealed class BotPresetV3 : BasePreset
     public float TargetReachedTimeBoost => _targetReachedTimeBoost;
     public int AlivePlayerBuildingsLimit => _alivePlayerBuildingsLimit;
     public bool IsForbiddenUpgrade => _isForbiddenUpgrade;
+
+    /// <summary>
+    /// Most candidates one decision simulates, the best by a cheap estimate (the wait always among them); 0 or less
+    /// scores them all.
+    /// </summary>
+    public int MaxScoredCommands => _maxScoredCommands;
 }

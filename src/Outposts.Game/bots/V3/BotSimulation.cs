@@ -27,6 +27,7 @@ internal sealed class BotSimulation
     private GroupModel.Segment[] _mine = new GroupModel.Segment[16];
     private GroupModel.Segment[] _theirs = new GroupModel.Segment[16];
     private float[] _results = new float[16];
+    private readonly CommandBound _bound = new();
     // The sources of the candidate being scored, as start-state records.
     private BuildingModel[] _sources = new BuildingModel[4];
 
@@ -83,6 +84,7 @@ internal sealed class BotSimulation
     public void ScoreAll(State start, CandidateList candidates, ref float[] scores)
     {
         candidates.Generate(start, _owner, _preset);
+        _bound.Keep(candidates, start, _owner, _preset, _lanes, _capture);
         if (scores.Length < candidates.Count) scores = new float[Math.Max(candidates.Count, scores.Length * 2)];
         for (var i = 0; i < candidates.Count; i++)
         {

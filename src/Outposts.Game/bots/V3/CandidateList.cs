@@ -140,6 +140,22 @@ internal sealed class CandidateList
         Array.Resize(ref _sourceCounts, size);
     }
 
+    /// <summary>Leaves only the candidates whose entry in <paramref name="keep"/> is set, in their order.</summary>
+    public void Retain(ReadOnlySpan<bool> keep)
+    {
+        var n = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if (!keep[i]) continue;
+            // Sources stay where they are; a kept candidate's range still points at its own.
+            _targets[n] = _targets[i];
+            _firstSource[n] = _firstSource[i];
+            _sourceCounts[n] = _sourceCounts[i];
+            n++;
+        }
+        Count = n;
+    }
+
     private static void Grow(ref int[] array, int size)
     {
         if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
