@@ -231,15 +231,8 @@ internal static class CampaignCommand
 
     public static int Run(SimOptions options, AssetLoader assets)
     {
-        for (var n = 1; n <= options.Campaign; n++)
-        {
-            var level = assets.LoadConfig<Level>(ContentKeys.LevelAsset(n));
-            if (level.Ok) continue;
-            Console.Error.WriteLine($"--campaign {options.Campaign}: level {n} does not load:");
-            foreach (var e in level.Errors) Console.Error.WriteLine("  " + e);
-            return 2;
-        }
-        if (options.WriteDoc != null && !HasMarkers(options.WriteDoc, out var why))
+        if (LevelCatalog.Load(assets, options.Campaign) == null) return 2;
+        if (options.WriteDoc != null && !DocBlock.HasMarkers(options.WriteDoc, BEGIN_MARKER, END_MARKER, out var why))
         {
             Console.Error.WriteLine(why);
             return 2;
@@ -276,33 +269,37 @@ internal static class CampaignCommand
         var closing = CampaignReport.ClosingLine(players, options.Campaign);
         if (options.WriteDoc != null)
         {
-            WriteDoc(options.WriteDoc, CampaignReport.Markdown(players, options.Campaign));
+            DocBlock.Write(options.WriteDoc, BEGIN_MARKER, END_MARKER, CampaignReport.Markdown(players, options.Campaign));
             Console.WriteLine($"table written to {Path.GetFullPath(options.WriteDoc)}");
         }
         Console.WriteLine(spent.Describe(players.Sum(p => p.Levels.Sum(l => l.Matches)), "matches", jobs));
         Console.WriteLine(closing);
         return players.All(p => p.Error == null && p.StuckAt == 0) ? 0 : 1;
     }
+}
 
-    private static bool HasMarkers(string path, out string? why)
+/// <summary>A block of a Markdown file between two markers, which the runner writes its figures into.</summary>
+internal static class DocBlock
+{
+    public static bool HasMarkers(string path, string begin, string end, out string? why)
     {
         why = null;
         if (!File.Exists(path)) why = $"--write-doc: no file '{path}'";
         else
         {
             var text = File.ReadAllText(path);
-            var begin = text.IndexOf(BEGIN_MARKER, StringComparison.Ordinal);
-            if (begin < 0 || text.IndexOf(END_MARKER, begin, StringComparison.Ordinal) < 0)
-                why = $"--write-doc: '{path}' has no {BEGIN_MARKER} ... {END_MARKER} block to write the table in";
+            var at = text.IndexOf(begin, StringComparison.Ordinal);
+            if (at < 0 || text.IndexOf(end, at, StringComparison.Ordinal) < 0)
+                why = $"--write-doc: '{path}' has no {begin} ... {end} block to write in";
         }
         return why == null;
     }
 
-    private static void WriteDoc(string path, string block)
+    public static void Write(string path, string begin, string end, string block)
     {
         var text = File.ReadAllText(path);
-        var begin = text.IndexOf(BEGIN_MARKER, StringComparison.Ordinal) + BEGIN_MARKER.Length;
-        var end = text.IndexOf(END_MARKER, begin, StringComparison.Ordinal);
-        File.WriteAllText(path, text[..begin] + "\n" + block + text[end..]);
+        var from = text.IndexOf(begin, StringComparison.Ordinal) + begin.Length;
+        var to = text.IndexOf(end, from, StringComparison.Ordinal);
+        File.WriteAllText(path, text[..from] + "\n" + block + text[to..]);
     }
 }

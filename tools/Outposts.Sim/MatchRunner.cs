@@ -41,8 +41,9 @@ internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome 
 /// </summary>
 /// <param name="botScheduler">Where the bots score: null for the thread pool; a host that keeps every core busy with
 /// matches of its own scores on each match's own thread.</param>
+/// <param name="opponents">The preset every opponent plays with instead of the difficulty table's (mirror matches).</param>
 internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, int botLevel, float maxSeconds, int upgrades,
-    string? recordFolder, bool realTime, TaskScheduler? botScheduler = null)
+    string? recordFolder, bool realTime, TaskScheduler? botScheduler = null, BotPresetV3? opponents = null)
 {
     private const int LOAD_FRAMES = 600;
 
@@ -62,17 +63,23 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
             ReplayFolder = recordFolder,
             ReplayFileName = _ => string.Create(CultureInfo.InvariantCulture, $"level{levelNumber:00}-stage{stage + 1}-seed{seed}.json"),
         };
-        return Run(assets, host, options, new MatchLimits(maxSeconds, realTime), levelNumber, stage, seed, botScheduler);
+        return Run(assets, host, options, new MatchLimits(maxSeconds, realTime), levelNumber, stage, seed, botScheduler,
+            setUp: opponents == null ? null : game =>
+            {
+                for (var owner = PlayerType.Second; owner <= PlayerType.Eighth; owner++) game.Bots?.OverridePreset(owner, opponents);
+            });
     }
 
     /// <summary>
     /// Plays the match that the host's stored progress points at in a game composed with <paramref name="options"/>
-    /// (its bot workers are the runner's own), until it stops or runs out of time; <paramref name="afterStop"/> sees the
-    /// scene after the stop, before it is taken down. A match out of time is left as the player would leave it
+    /// (its bot workers are the runner's own), until it stops or runs out of time; <paramref name="setUp"/> sees the
+    /// composed scene before its level loads, <paramref name="afterStop"/> the scene after the stop, before it is taken
+    /// down. A match out of time is left as the player would leave it
     /// ("Break") when <see cref="MatchLimits.LeaveWhenOutOfTime"/>.
     /// </summary>
     public static MatchResult Run(AssetLoader assets, HeadlessHost host, GameOptions options, MatchLimits limits, int levelNumber,
-        int stage, int seed, TaskScheduler? botScheduler = null, Action<GameContext, MatchOutcome>? afterStop = null)
+        int stage, int seed, TaskScheduler? botScheduler = null, Action<GameContext, MatchOutcome>? afterStop = null,
+        Action<GameContext>? setUp = null)
     {
         using var log = Log.Capture();
         var began = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -91,6 +98,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         try
         {
             var game = GameInstaller.Install(host.Scene, assets, options with { BotWorkers = workers });
+            setUp?.Invoke(game);
             recorder = game.Recorder;
             game.LevelController.LevelFailed += (_, faults) => failed = faults;
             if (Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TRACE") == "1" && game.Bots != null)

@@ -29,6 +29,7 @@ if (root == null || !Directory.Exists(root))
 var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCallingThread = true };
 if (options.VerifyFolder != null) return ReplayCheck.VerifyFolder(options.VerifyFolder, assets, options.Jobs);
 if (options.Campaign > 0) return CampaignCommand.Run(options, assets);
+if (options.Mirror != null) return MirrorCommand.Run(options, assets);
 var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(options.FirstPreset));
 if (!preset.Ok)
 {
@@ -36,44 +37,16 @@ if (!preset.Ok)
     return 2;
 }
 
-// Every level's stage count, in list order: a stage's absolute number drives the opponents' strength.
-var levels = new List<(int Number, Level Level, int Stages, int[] Buildings)>();
-var stagesBefore = new Dictionary<int, int>();
-var absolute = 0;
+var catalog = LevelCatalog.Load(assets, options.LastLevel);
+if (catalog == null) return 2;
 var mostStages = 0;
-var broken = false;
-for (var n = 1; n <= options.LastLevel; n++)
+var levels = new List<LevelEntry>();
+foreach (var entry in catalog)
 {
-    var key = ContentKeys.LevelAsset(n);
-    var level = assets.LoadConfig<Level>(key);
-    // What the loader found, with file, line and column, rather than only which level it was.
-    if (!level.Ok || level.Value!.LevelObjectReference == null)
-    {
-        Console.Error.WriteLine($"level {n} ('{key}') does not load:");
-        foreach (var e in level.Errors) Console.Error.WriteLine("  " + e);
-        if (level.Ok) Console.Error.WriteLine($"  {Path.Combine(assets.ContentRoot, key)}.json: no \"_levelObjectRef\"");
-        broken = true;
-        continue;
-    }
-    var tree = assets.LoadObject(level.Value.LevelObjectReference);
-    if (!tree.Ok)
-    {
-        Console.Error.WriteLine($"level {n} ('{level.Value.LevelObjectReference.Key}') does not load:");
-        foreach (var e in tree.Errors) Console.Error.WriteLine("  " + e);
-        broken = true;
-        continue;
-    }
-    var stageList = tree.Value!.GetComponentsInChildren<Stage>(includeInactive: true);
-    var stages = stageList.Count;
-    if (n >= options.FirstLevel) mostStages = Math.Max(mostStages, stages);
-    stagesBefore[n] = absolute;
-    absolute += Math.Max(stages, 1);
-    var buildings = new int[Math.Max(stages, 1)];
-    for (var st = 0; st < stages; st++) buildings[st] = stageList[st].GameObject.GetComponentsInChildren<Building>(includeInactive: true).Count;
-    if (n >= options.FirstLevel && stages >= options.Stage) levels.Add((n, level.Value, Math.Max(stages, 1), buildings));
+    if (entry.Number < options.FirstLevel) continue;
+    mostStages = Math.Max(mostStages, entry.Stages);
+    if (entry.Stages >= options.Stage) levels.Add(entry);
 }
-
-if (broken) return 2;
 if (options.Stage > mostStages)
 {
     Console.Error.WriteLine($"--stage {options.Stage}: no level in {options.FirstLevel}-{options.LastLevel} has that many stages (the most is {mostStages})");
@@ -86,12 +59,12 @@ var botScheduler = options.Jobs > 1 && !options.RealTime ? BotWorkers.CallingThr
 var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades, options.RecordFolder,
     options.RealTime, botScheduler);
 var matches = new List<(int Number, Level Level, int Stage, int Absolute, int Seed, int Buildings)>();
-foreach (var (number, level, stages, buildings) in levels)
+foreach (var entry in levels)
 {
     for (var m = 0; m < options.Matches; m++)
     {
-        var stage = options.Stage > 0 ? options.Stage - 1 : m % stages;
-        matches.Add((number, level, stage, stagesBefore[number] + stage + 1, options.Seed + number * 1000 + m, buildings[stage]));
+        var stage = options.Stage > 0 ? options.Stage - 1 : m % entry.Stages;
+        matches.Add((entry.Number, entry.Level, stage, entry.Absolute(stage), options.Seed + entry.Number * 1000 + m, entry.Buildings[stage]));
     }
 }
 
@@ -115,7 +88,7 @@ var upgrades = options.Upgrades < 0 ? "even" : options.Upgrades.ToString(Culture
 var table = new Table().Title($"First plays '{options.FirstPreset}' with upgrades {upgrades}, opponents from bot level {options.BotLevel}, seed {options.Seed}");
 foreach (var column in new[] { "level", "stages", "matches", "wins of First", "losses", "unfinished", "median s" })
     table.AddColumn(new TableColumn(column).RightAligned());
-foreach (var (number, _, stages, _) in levels)
+foreach (var (number, stages) in levels.Select(l => (l.Number, l.Stages)))
 {
     var mine = results.FindAll(r => r.Level == number);
     var lengths = mine.FindAll(r => r.Outcome != MatchOutcome.Unfinished).ConvertAll(r => r.Seconds);

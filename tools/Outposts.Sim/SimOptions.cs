@@ -36,11 +36,13 @@ internal sealed record SimOptions
     public int Seeds { get; init; } = 1;
     /// <summary>Matches a campaign's player tries one stage before giving up.</summary>
     public int MaxTries { get; init; } = 20;
-    /// <summary>Write the campaign's table into this Markdown file, between its campaign markers.</summary>
+    /// <summary>Write the campaign's (or the mirror matches') table into this Markdown file, between its markers.</summary>
     public string? WriteDoc { get; init; }
+    /// <summary>Presets from the weakest up: each plays mirror matches against the one before it.</summary>
+    public string[]? Mirror { get; init; }
 
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] [--jobs N] [--list] | --verify DIR [--jobs N] | --campaign N [--seeds K] [--seed S] [--max-tries T] [--max-seconds T] [--jobs N] [--write-doc FILE]";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] [--jobs N] [--list] | --verify DIR [--jobs N] | --campaign N [--seeds K] [--seed S] [--max-tries T] [--max-seconds T] [--jobs N] [--write-doc FILE] | --mirror A,B,... [--levels A-B] [--matches N] [--seed S] [--jobs N] [--write-doc FILE]";
 
     public static string Help => USAGE + $"""
 
@@ -70,7 +72,11 @@ internal sealed record SimOptions
           --seeds K            campaign players, seeds S to S + K - 1 (default 1)
           --max-tries T        a campaign's player gives up a stage after T matches (default 20)
           --write-doc FILE     write the campaign's table into FILE between its "campaign:begin" and "campaign:end"
-                               markers
+                               markers (the mirror matches': "mirror:begin" and "mirror:end")
+          --mirror A,B,...     mirror matches instead: on every stage with a single opponent, each preset of the list
+                               (the weakest first) against the one before it, each in the player's seat once per seed
+                               (--matches seeds), upgrades even; prints the stronger one's share of the wins, a draw
+                               counting half, ending with "mirror: pairs P, matches M, weakest share S"
           --help               this text
         Exit codes: 0 all matches ran (or all replays agreed), 1 a match failed (or a replay did not agree), 2 bad
         options or content that does not load.
@@ -134,6 +140,9 @@ internal sealed record SimOptions
                 case "--seeds" when Int(value, out var k) && k >= 1: o = o with { Seeds = k }; break;
                 case "--max-tries" when Int(value, out var mt) && mt >= 1: o = o with { MaxTries = mt }; break;
                 case "--write-doc": o = o with { WriteDoc = value }; break;
+                case "--mirror" when value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is { Length: >= 2 } names:
+                    o = o with { Mirror = names };
+                    break;
                 default:
                     error = $"unknown option or bad value: {key} {value}";
                     return null;
