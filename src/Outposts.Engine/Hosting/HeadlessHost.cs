@@ -37,11 +37,20 @@ public sealed class HeadlessHost
         return scene;
     }
 
+    /// <summary>
+    /// The scenes a game keeps in an order of its own (the window steps its entry's list, e.g. a whole game's launch
+    /// and game scenes): when set, <see cref="Step"/> steps those, read afresh each frame, instead of <see cref="Scenes"/>.
+    /// </summary>
+    public Func<IReadOnlyList<Scene>>? SteppedScenes { get; set; }
+
     /// <summary>Runs <paramref name="frames"/> frame steps of every scene (a tick each, more for a faster scene).</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-            for (var s = 0; s < Scenes.Count; s++) Scenes[s].Step();
+        {
+            var scenes = SteppedScenes?.Invoke() ?? Scenes;
+            for (var s = 0; s < scenes.Count; s++) scenes[s].Step();
+        }
     }
 
     /// <summary>A key pressed and let go: one frame down, one frame up.</summary>

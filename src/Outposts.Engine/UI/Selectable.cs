@@ -23,6 +23,8 @@ public abstract class Selectable : Component
     /// <summary>Interactable itself and not switched off by a canvas group above (as of the last layout pass).</summary>
     public bool IsInteractableInTree => Interactable && GroupInteractable;
     internal bool GroupInteractable = true;
+    // The draw of its UI system that last drew it (0: never): a key only presses what the player has seen.
+    internal int DrawnIn;
 
     internal Graphic? LookGraphic => TargetGraphic ?? GetComponent<Graphic>();
 

@@ -9,7 +9,8 @@ namespace Outposts.Engine;
 /// that direction, Enter or Space press the focused one; with no ring shown Enter presses the primary button of the
 /// topmost shown view (<see cref="View.PrimaryButton"/>). The ring appears with the first navigation key and goes
 /// with the next press of the pointer. A view that comes up with a primary button takes the focus, and while the
-/// ring is up and its button goes away (the screen changed) it moves to the new screen's primary button.
+/// ring is up and its button goes away (the screen changed) it moves to the new screen's primary button. A key
+/// presses only a button that was in the last picture drawn, never one of a screen that came up in the same frame.
 /// </summary>
 public sealed partial class UISystem
 {
@@ -20,6 +21,8 @@ public sealed partial class UISystem
     private Selectable? _focused;
     private Selectable? _lastPrimary;
     private bool _ringShown;
+    // Draws made so far (the layout that emits counts them): see Selectable.DrawnIn.
+    private int _draws;
     private Image? _ring;
 
     /// <summary>The element Enter and Space press when the ring is shown, if any.</summary>
@@ -118,7 +121,9 @@ public sealed partial class UISystem
         if (input.KeyWentDown(Key.Enter) || (input.KeyWentDown(Key.Space) && IsFocusRingVisible))
         {
             var target = IsFocusRingVisible ? _focused : PrimaryCandidate();
-            if (target == null) return;
+            // A button that was not on screen in the last picture is not pressed by a key: the screen came up in
+            // this frame (another scene's answer to this very key, say) and the player has not seen it yet.
+            if (target == null || target.DrawnIn != _draws || _draws == 0) return;
             // Keyboard use from here on: the ring shows, and follows into the next screen.
             _focused = target;
             _ringShown = true;

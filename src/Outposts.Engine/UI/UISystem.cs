@@ -172,7 +172,11 @@ public sealed partial class UISystem
         IsLandscape = IsLandscapeScreen(w, h);
         _emit = emit;
         _nodes.Clear();
-        if (emit) _commands.Clear();
+        if (emit)
+        {
+            _commands.Clear();
+            _draws++;
+        }
         SortCanvases();
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -260,6 +264,7 @@ public sealed partial class UISystem
             ctx.Selectable = selectable;
             selectable.GroupInteractable = ctx.Interactable;
             selectable.ApplyLook();
+            if (_emit && ctx.Alpha > 0.01f) selectable.DrawnIn = _draws;
         }
 
         var blocks = selectable != null && selectable.Enabled;

@@ -90,10 +90,14 @@ public sealed class ErrorScreen : Component
         return parent != null && full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? Path.GetRelativePath(parent, full) : file;
     }
 
-    // Escape is "back", and there is nowhere to go back to.
+    private bool _updatedBefore;
+
+    // Escape is "back", and there is nowhere to go back to. Not the press that led here, though (another scene
+    // answered it earlier in the frame the screen came up in): only one made once the screen has been shown.
     protected override void Update()
     {
-        if (Scene.Input.BackPressed) Quit();
+        if (_updatedBefore && Scene.Input.BackPressed) Quit();
+        _updatedBefore = true;
     }
 
     public void Quit() => Scene.Platform.Quit();

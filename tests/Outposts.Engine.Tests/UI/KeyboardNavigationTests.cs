@@ -58,6 +58,7 @@ public class KeyboardNavigationTests
         Assert.Equal(["Play"], s.Clicks);
 
         popup.Show(animated: false);
+        s.F.Host.Step(); // on screen once before the key
         s.Press(Key.Enter);
         Assert.Equal(["Play", "Ok"], s.Clicks);
 
@@ -67,6 +68,38 @@ public class KeyboardNavigationTests
         hud.Show(animated: false);
         s.Press(Key.Enter);
         Assert.Equal(["Play", "Ok"], s.Clicks);
+    }
+
+    /// <summary>Shows a view of another scene when Enter goes down in its own, as a claim that fails to load the next level does.</summary>
+    private sealed class ShowOnEnter : Component
+    {
+        public View? Target;
+        protected internal override void Update()
+        {
+            if (Scene.Input.KeyWentDown(Key.Enter)) Target?.Show(animated: false);
+        }
+    }
+
+    [Fact]
+    public void A_key_does_not_press_a_button_that_was_not_on_screen_yet()
+    {
+        // Two scenes stepped in order; the first answers Enter by bringing up the second's dialog in the same frame.
+        var s = new Screens();
+        var below = s.F.Host.CreateScene("Below");
+        s.F.Host.Scenes.Remove(below);
+        s.F.Host.Scenes.Insert(0, below);
+        var dialog = s.View("Dialog", shown: false);
+        dialog.PrimaryButton = s.Button(dialog, "Quit", 400, 800);
+        below.CreateObject("Claim").AddComponent<ShowOnEnter>().Target = dialog;
+        s.F.Host.Step();
+
+        s.Press(Key.Enter);
+        Assert.True(dialog.IsShown);
+        Assert.Empty(s.Clicks);
+        Assert.Equal("Quit", s.F.Ui.Focused?.Name); // it has the focus, for the next press
+
+        s.Press(Key.Enter);
+        Assert.Equal(["Quit"], s.Clicks);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class AdsInGameTests : IDisposable
         MatchServices.ReturningPlayer(_host.Prefs);
         _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Publisher = library });
         _game.Start();
+        _host.SteppedScenes = () => _game.Scenes; // in the game's order, as the window steps them
         Assert.True(_host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 600), "the game did not load");
         _host.Step(30);
     }

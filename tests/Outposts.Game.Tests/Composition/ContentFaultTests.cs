@@ -51,6 +51,7 @@ public sealed class ContentFaultTests : IDisposable
         MatchServices.ReturningPlayer(_host.Prefs);
         _game = new OutpostsGame(_host.CreateScene, new AssetLoader(contentRoot ?? Content) { ParseOnCallingThread = true }, new GameOptions { ConsentGiven = true, Developer = true });
         _game.Start();
+        _host.SteppedScenes = () => _game.Scenes; // in the game's order, as the window steps them
         return _game;
     }
 
@@ -157,5 +158,6 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains("Level 2", game.Error.GetComponentsInChildren<Label>(includeInactive: true).First(l => l.Name == "Headline").Text);
         // The win was kept.
         Assert.Equal(1, _host.Prefs.GetInt(LevelSystem.SAVED_LEVEL_RAW_NUM_PREFIX));
+        Assert.False(_host.Platform.QuitRequested, "the key that went on also quit the error screen");
     }
 }

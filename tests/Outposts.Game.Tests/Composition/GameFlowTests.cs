@@ -16,6 +16,7 @@ public sealed class GameFlowTests : IDisposable
         MatchServices.ReturningPlayer(_host.Prefs);
         _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Developer = true });
         _game.Start();
+        _host.SteppedScenes = () => _game.Scenes; // in the game's order, as the window steps them
     }
 
     public void Dispose()

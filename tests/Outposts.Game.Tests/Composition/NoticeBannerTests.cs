@@ -13,6 +13,7 @@ public sealed class NoticeBannerTests
         MatchServices.ReturningPlayer(host.Prefs);
         var game = new OutpostsGame(host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true });
         game.Start();
+        host.SteppedScenes = () => game.Scenes; // in the game's order, as the window steps them
         // Once the loading screen, which covers everything, is gone.
         Assert.True(host.StepUntil(() => game.Game?.LevelController.CurrentLevel != null, 240));
         host.Step(60);

@@ -25,6 +25,7 @@ public sealed class LaunchFlowTests : IDisposable
         _game = new OutpostsGame(_host.CreateScene, MatchServices.NewLoader(),
             new GameOptions { Publisher = _ads, ConsentGiven = consentGiven });
         _game.Start();
+        _host.SteppedScenes = () => _game.Scenes; // in the game's order, as the window steps them
     }
 
     public void Dispose()

@@ -30,6 +30,7 @@ internal sealed class RewardGame : IDisposable
         Host.Scenes.Clear();
         _game = new OutpostsGame(Host.CreateScene, MatchServices.NewLoader(), new GameOptions { ConsentGiven = true, Publisher = Ads });
         _game.Start();
+        Host.SteppedScenes = () => _game.Scenes; // in the game's order, as the window steps them
         Assert.True(Host.StepUntil(() => _game.Game?.LevelController.CurrentLevel != null, 600), "the game did not load");
         MatchServices.UntilTheMenuIsUncovered(Host, _game);
         foreach (var name in new[] { "ToMenu", "OpenFillbox" }) Game.Dispatcher.AddHandler(name, () => _events.Add(name));
@@ -96,11 +97,14 @@ internal sealed class RewardGame : IDisposable
         Host.Step();
     }
 
-    /// <summary>Sends a rewarded answer to the bridge at the next frame and runs that frame.</summary>
+    /// <summary>
+    /// Sends a rewarded answer to the bridge at the next frame and runs that frame and one more: the game scene,
+    /// first in the frame, takes its keys' candidates before the launch scene hears the answer.
+    /// </summary>
     public void Answer(string function)
     {
         Ads.SendAt(Ads.Frame + 1, Message.Json(function, Constants.CALLBACK_OBJ_REWARD, "1"));
-        Host.Step();
+        Host.Step(2);
     }
 
     public void Dispose()
