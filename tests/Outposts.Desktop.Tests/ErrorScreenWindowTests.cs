@@ -21,14 +21,18 @@ public sealed class ErrorScreenWindowTests : IDisposable
 
     private static readonly (int r, int g, int b) Warn = (0xE2, 0x57, 0x4C), White = (255, 255, 255), Ink = (0x2B, 0x2F, 0x3A);
 
-    [Fact]
-    public void Without_its_content_folder_the_program_shows_what_is_missing_and_exits_non_zero()
+    [Theory]
+    // window, the column of the mark and QUIT (share of the width), the mark's rows, QUIT's rows above the bottom
+    [InlineData(540, 960, 0.5f, 60, 150, 120, 70)]
+    [InlineData(1280, 720, 0.26f, 90, 150, 130, 80)]
+    public void Without_its_content_folder_the_program_shows_what_is_missing_and_exits_non_zero(int width, int height, float column,
+        int markTop, int markBottom, int quitTop, int quitBottom)
     {
         var program = Path.Combine(_dir, "program");
         CopyProgram(Path.GetDirectoryName(WindowFixture.DesktopDll)!, program);
         var shotPath = Path.Combine(_dir, "nocontent.png");
 
-        var run = WindowFixture.RunWindow("nocontent", $"--frames 30 --fixed-step --size 540x960 --data-dir {Path.Combine(_dir, "data")} --screenshot {shotPath}",
+        var run = WindowFixture.RunWindow("nocontent", $"--frames 30 --fixed-step --size {width}x{height} --data-dir {Path.Combine(_dir, "data")} --screenshot {shotPath}",
             screenshot: false, program: Path.Combine(program, "Outposts.Desktop.dll"));
 
         Assert.True(run.ExitCode == DesktopApp.ContentFaultExitCode, run.Output);
@@ -36,10 +40,11 @@ public sealed class ErrorScreenWindowTests : IDisposable
         var shot = new Screenshot(shotPath);
         var paper = shot.Median(0, 0, shot.Width, shot.Height);
         var palette = new Palette([paper, Warn, White, Ink]);
+        var x = (int)(shot.Width * column);
         // An opaque page over everything (nothing of a stage in the picture), a red mark at the top, a red QUIT button below.
         Assert.True(shot.Share(0, 0, shot.Width, shot.Height, palette.Is(paper)) + shot.Share(0, 0, shot.Width, shot.Height, palette.Is(White)) > 0.85,
             "the error screen is not up");
-        Assert.True(shot.Share(shot.Width / 2 - 30, 60, shot.Width / 2 + 30, 150, palette.Is(Warn)) > 0.4, "no warning mark");
-        Assert.True(shot.Share(shot.Width / 2 - 120, shot.Height - 120, shot.Width / 2 + 120, shot.Height - 70, palette.Is(Warn)) > 0.5, "no QUIT button");
+        Assert.True(shot.Share(x - 30, markTop, x + 30, markBottom, palette.Is(Warn)) > 0.4, "no warning mark");
+        Assert.True(shot.Share(x - 120, shot.Height - quitTop, x + 120, shot.Height - quitBottom, palette.Is(Warn)) > 0.5, "no QUIT button");
     }
 }

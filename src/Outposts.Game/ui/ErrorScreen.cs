@@ -13,6 +13,8 @@ public sealed class ErrorScreen : Component
     public const string TITLE = "THE GAME CANNOT GO ON";
     public const int SORT_ORDER = 1000;
     private const int SHOWN_FAULTS = 5;
+    // Where the left column's centre sits across a landscape screen.
+    private const float LandscapeColumn = 0.26f;
 
     /// <summary>The faults shown, in order.</summary>
     public IReadOnlyList<ContentFault> Faults { get; private set; } = [];
@@ -27,18 +29,23 @@ public sealed class ErrorScreen : Component
         view.AddImage("Background", UIBuild.WhiteSprite, Color.FromHex("#F5EFE3")).Rect().Stretch();
 
         var icon = view.AddImage("Icon", UIBuild.KnobSprite, UIStyle.Warn);
-        icon.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 170).WithSize(150, 150);
+        // Portrait: one column. Landscape: what happened and QUIT on the left, the faults on the right.
+        icon.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 170).WithSize(150, 150)
+            .InLandscape(p => p.AnchorAt(LandscapeColumn, 0).WithPivot(0.5f, 0).At(0, 110));
         var mark = icon.AddLabel("Mark", "!", 110, bold: true);
         mark.Rect().Stretch();
 
         var title = view.AddLabel("Title", TITLE, UIStyle.Title - 30, bold: true, color: UIStyle.Ink);
-        title.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 360).WithSize(1000, 120);
+        title.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 360).WithSize(1000, 120)
+            .InLandscape(p => p.AnchorAt(LandscapeColumn, 0).WithPivot(0.5f, 0).At(0, 300).WithSize(860, 120));
         title.AutoSize = true;
         var lead = view.AddLabel("Headline", headline, UIStyle.Body, color: UIStyle.Ink);
-        lead.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 500).WithSize(940, 130);
+        lead.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 500).WithSize(940, 130)
+            .InLandscape(p => p.AnchorAt(LandscapeColumn, 0).WithPivot(0.5f, 0).At(0, 440).WithSize(800, 130));
 
         var card = view.AddImage("Details", UIBuild.PanelSprite, Color.White, SpriteDrawMode.Stretched);
-        card.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 660).WithSize(980, 760);
+        card.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 660).WithSize(980, 760)
+            .InLandscape(p => p.Anchors(new(0.5f, 0), new(1, 1)).WithPivot(0.5f, 0.5f).At(-30, 0).WithSize(-100, -120));
         var details = card.AddLabel("Faults", Describe(faults, contentRoot), UIStyle.Body - 4, color: UIStyle.InkSoft, alignment: TextAlignment.Left);
         details.Rect().Stretch(40, 36, 40, 36);
         details.VerticalAlignment = VerticalAlignment.Top;
@@ -47,10 +54,12 @@ public sealed class ErrorScreen : Component
 
         var hint = view.AddLabel("Hint", "Restore or reinstall the game's files, then start it again. Your progress is kept.",
             UIStyle.Body - 8, color: UIStyle.InkSoft);
-        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -300).WithSize(940, 120);
+        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -300).WithSize(940, 120)
+            .InLandscape(p => p.AnchorAt(LandscapeColumn, 1).WithPivot(0.5f, 1).At(0, -260).WithSize(800, 120));
 
         var quit = view.AddButton("QuitButton", "QUIT", color: UIStyle.Warn, fontSize: UIStyle.Button);
-        quit.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -110).WithSize(560, 160);
+        quit.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -110).WithSize(560, 160)
+            .InLandscape(p => p.AnchorAt(LandscapeColumn, 1).WithPivot(0.5f, 1).At(0, -80));
         quit.ClickSound = "state_ui_click";
         quit.Clicked += screen.Quit;
         view.PrimaryButton = quit;
