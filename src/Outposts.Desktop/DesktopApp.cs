@@ -479,7 +479,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            // Lines a full disk refused are still in the writer's buffer: closing tries them once more and must not
+            // throw at the exit (the sink's failure was reported when it first failed).
+            try { _writer.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }
 

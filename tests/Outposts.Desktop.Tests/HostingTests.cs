@@ -252,3 +252,26 @@ public sealed class WindowStateTests
         }
     }
 }
+
+/// <summary>A test that writes to a device that is always full: skipped where there is no such device.</summary>
+public sealed class FullDeviceFactAttribute : FactAttribute
+{
+    public const string Path = "/dev/full";
+
+    public FullDeviceFactAttribute()
+    {
+        if (!File.Exists(Path)) Skip = $"no {Path} on this system";
+    }
+}
+
+public sealed class FileLogSinkTests
+{
+    [FullDeviceFact]
+    public void On_a_full_disk_its_lines_fail_and_closing_it_at_the_exit_does_not_throw()
+    {
+        var sink = new FileLogSink(FullDeviceFactAttribute.Path);
+        // Log drops a sink's failing line and says so once; the line stays in the writer's buffer.
+        Assert.Throws<IOException>(() => sink.Write(new LogLine(LogLevel.Info, "Test", "a line the disk has no room for")));
+        sink.Dispose();
+    }
+}
