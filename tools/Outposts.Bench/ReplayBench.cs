@@ -45,9 +45,9 @@ public class ReplayPlaybackBench
         {
             ParseOnCallingThread = true,
         };
-        var level = _assets.LoadConfig<Level>("levels/list/level28").Value ?? throw new InvalidOperationException("no level 28");
+        var level = _assets.LoadConfig<Level>(ContentKeys.LevelAsset(28)).Value ?? throw new InvalidOperationException("no level 28");
         // The player's side keeps pace with the opponents' upgrades, as the runner plays it.
-        var even = (int)MathF.Ceiling(_assets.LoadConfig<MetaConfig>("meta/balance").Value!.BotUpgrade * 50);
+        var even = (int)MathF.Ceiling(_assets.LoadConfig<MetaConfig>(ContentKeys.BALANCE).Value!.BotUpgrade * 50);
         Replay? recorded = null;
         for (var seed = 1; seed <= 20 && recorded == null; seed++)
         {

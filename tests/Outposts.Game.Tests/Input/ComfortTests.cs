@@ -106,7 +106,7 @@ public sealed class ComfortTests : IDisposable
         Assert.Equal("1/2", label.Text);
 
         var sent = 0;
-        MatchEvents.Of(_host.Scene).FighterCreated += f => { if (f.Owner == PlayerType.First) sent++; };
+        using var subscription = Listen.FighterCreated(_host.Scene, f => { if (f.Owner == PlayerType.First) sent++; });
         var population = (int)Start.CurrentPopulation;
         Up();
         Assert.False(label.GameObject.ActiveSelf);
