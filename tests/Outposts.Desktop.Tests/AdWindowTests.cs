@@ -29,7 +29,7 @@ public sealed class AdWindowTests : IDisposable
         // A returning player: the launch screen lets the game through after its second of health notice.
         var data = WindowFixture.ReturningPlayer(Path.Combine(_dir, "data-" + name));
         return Task.Run(() => WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --dev --data-dir {data}",
-            screenshot: false, timeoutMs: 120_000));
+            screenshot: false));
     }
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");

@@ -87,8 +87,8 @@ public sealed class DevToolWindowTests : IDisposable
     [Fact]
     public void The_bar_next_level_the_monitor_and_the_bot_debugger_show_in_the_window()
     {
-        var first = GameWindowTests.LayoutOf("levels/objects/Level01", overview: true);
-        var second = GameWindowTests.LayoutOf("levels/objects/Level02", overview: true);
+        var first = GameWindow.LayoutOf("levels/objects/Level01", overview: true);
+        var second = GameWindow.LayoutOf("levels/objects/Level02", overview: true);
         var script = new Script();
         // Loads read their files on workers: generous waits keep a busy machine from moving the pictures.
         script.At(Launch + 70).Click(NextLevel);
@@ -112,7 +112,7 @@ public sealed class DevToolWindowTests : IDisposable
             $"--dev --size {Width}x{Height} --ads none --fixed-step --no-vsync --seed 5 --data-dir {data} " +
             $"--frames {debugger + 1} --script {Path.Combine(_dir, "dev.txt")} --screenshot-at {Launch + 60}:{shot("bar")} " +
             $"--screenshot-at {next}:{shot("next")} --screenshot-at {monitor}:{shot("monitor")} --screenshot-at {debugger}:{shot("debugger")}",
-            screenshot: false, timeoutMs: 120_000);
+            screenshot: false);
         Assert.True(run.ExitCode == 0, run.Output);
 
         // The bar on the top edge: four teal buttons in two rows, each with its white caption, on the slate panel.

@@ -8,19 +8,19 @@ using Outposts.Game;
 namespace Outposts.Desktop.Tests;
 
 /// <summary>
-/// The game itself in the real window, played with a scripted mouse: the menu, the countdown, a match on the
-/// first level with fighters in flight, the result, and the menu of what comes next; then a second run with
-/// the same data folder.
+/// The game itself in the real window, played with a scripted mouse or keyboard. Each long run has a class of its
+/// own, so that the runs go on side by side; this is what they share.
 /// </summary>
-public sealed class GameWindowTests : IDisposable
+public abstract class GameWindow : IDisposable
 {
-    private const int Width = 540, Height = 960;
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-game-window-").FullName;
+    protected const int Width = 540, Height = 960;
+    protected readonly string Folder = Directory.CreateTempSubdirectory("outposts-game-window-").FullName;
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>Where the buildings of a level's first stage stand on screen in the stage's framing.</summary>
@@ -53,7 +53,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     /// <summary>Mouse lines for the desktop's --script option.</summary>
-    private sealed class Script
+    protected sealed class Script
     {
         private readonly StringBuilder _lines = new();
         public int Frame { get; private set; } = 1;
@@ -109,55 +109,63 @@ public sealed class GameWindowTests : IDisposable
         public void Save(string path) => File.WriteAllText(path, _lines.ToString());
     }
 
-    private static Dictionary<string, int> StoredInts(string dataDir)
+    protected static Dictionary<string, int> StoredInts(string dataDir)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
         return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
     }
 
-    private static (int r, int g, int b) Rgb(Color c) => ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
+    protected static (int r, int g, int b) Rgb(Color c) => ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
 
     // The colours the pictures are checked for, from the game's own style and the player's default skin.
-    private static readonly (int r, int g, int b) White = (255, 255, 255), Ink = Rgb(UIStyle.Ink), Play = Rgb(UIStyle.Play),
+    protected static readonly (int r, int g, int b) White = (255, 255, 255), Ink = Rgb(UIStyle.Ink), Play = Rgb(UIStyle.Play),
         PlayerBlue = (0x2F, 0x6F, 0xDE), PlayerLight = (0x59, 0x8C, 0xE5), FighterBlue = (0x2A, 0x64, 0xC8), Neutral = (0xA3, 0xA6, 0xAB);
 
     /// <summary>The share of a rectangle drawn in <paramref name="colour"/>, against the picture's own backdrop and the others.</summary>
-    private static double Share(Screenshot shot, int x0, int y0, int x1, int y1, (int r, int g, int b) colour, params (int r, int g, int b)[] others)
+    protected static double Share(Screenshot shot, int x0, int y0, int x1, int y1, (int r, int g, int b) colour, params (int r, int g, int b)[] others)
     {
         var palette = new Palette([shot.Median(0, 0, Width, Height), colour, White, Ink, Neutral, .. others]);
         return shot.Share(x0, y0, x1, y1, palette.Is(colour));
     }
 
-    private static double Share(Screenshot shot, Vector2 centre, int half, (int r, int g, int b) colour, params (int r, int g, int b)[] others) =>
+    protected static double Share(Screenshot shot, Vector2 centre, int half, (int r, int g, int b) colour, params (int r, int g, int b)[] others) =>
         Share(shot, (int)centre.X - half, (int)centre.Y - half, (int)centre.X + half, (int)centre.Y + half, colour, others);
 
     /// <summary>The player's building: its disc in either of the player's blues.</summary>
-    private static double PlayerShare(Screenshot shot, Vector2 at) =>
+    protected static double PlayerShare(Screenshot shot, Vector2 at) =>
         Share(shot, at, 20, PlayerBlue, PlayerLight) + Share(shot, at, 20, PlayerLight, PlayerBlue);
 
-    private static readonly Vector2 PlayButton = new(270, 747);
+    protected static readonly Vector2 PlayButton = new(270, 747);
 
     /// <summary>
     /// Frames of the launch screen for a returning player (the data folder says the agreement was accepted): the
     /// second of health notice, then the game scene loads.
     /// </summary>
-    private const int Launch = 70;
+    protected const int Launch = 70;
 
-    // The whole first level takes about 1,900 frames, slow under a loaded software rasteriser.
-    private WindowRun Run(string name, string args, int timeoutMs = 240_000)
+    protected WindowRun Run(string name, string args)
     {
         // Without the ad banner, whose strip would move the screens and the stage up (the ad tests look at it).
         // A match depends on its seed and inputs alone; with seed 2 the scripted drags below win level 1.
-        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 2 --data-dir " + WindowFixture.ReturningPlayer(Path.Combine(_dir, "data")),
-            screenshot: false, timeoutMs: timeoutMs);
+        var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 2 --data-dir " + WindowFixture.ReturningPlayer(Path.Combine(Folder, "data")),
+            screenshot: false);
         Assert.True(result.ExitCode == 0, result.Output);
         return result;
     }
 
-    private Screenshot Shot(string name) => new(Path.Combine(_dir, name + ".png"));
+    protected Screenshot Shot(string name) => new(Path.Combine(Folder, name + ".png"));
 
-    private string At(int frame, string name) => $" --screenshot-at {frame}:{Path.Combine(_dir, name + ".png")}";
+    protected string At(int frame, string name) => $" --screenshot-at {frame}:{Path.Combine(Folder, name + ".png")}";
 
+    protected static readonly (int r, int g, int b) Orange = (0xDE, 0x78, 0x25);
+}
+
+/// <summary>
+/// The menu, the countdown, a match on the first level played with the mouse, with fighters in flight, the result,
+/// and the menu of what comes next; then a second run with the same data folder.
+/// </summary>
+public sealed class GameWindowTests : GameWindow
+{
     [Fact]
     public void The_first_level_is_played_from_the_menu_to_the_win_and_the_next_run_goes_on_from_there()
     {
@@ -185,9 +193,9 @@ public sealed class GameWindowTests : IDisposable
         script.At(result + 20).Key("Escape");
         script.At(script.Frame + 30).Key("Escape");
         var menuAgain = script.Frame + 60;
-        script.Save(Path.Combine(_dir, "play.txt"));
+        script.Save(Path.Combine(Folder, "play.txt"));
 
-        Run("play", $"--frames {menuAgain + 1} --script {Path.Combine(_dir, "play.txt")}" + At(25 + Launch, "menu") + At(175 + Launch, "countdown") +
+        Run("play", $"--frames {menuAgain + 1} --script {Path.Combine(Folder, "play.txt")}" + At(25 + Launch, "menu") + At(175 + Launch, "countdown") +
             At(dragStart + 6, "drag") + At(firstSendDone + 40, "fighters") + At(result, "result") + At(menuAgain, "next"));
 
         // The menu: the green PLAY button.
@@ -215,7 +223,7 @@ public sealed class GameWindowTests : IDisposable
         var card = Shot("result");
         Assert.True(Share(card, 80, 190, 460, 265, Play, card.Median(80, 190, 460, 265)) > 0.04, "no VICTORY on the result card");
 
-        var stored = StoredInts(Path.Combine(_dir, "data"));
+        var stored = StoredInts(Path.Combine(Folder, "data"));
         Assert.Equal(2, stored["absolute-level-num"]);
         Assert.Equal(2, stored["local_level_num"]);
         Assert.Equal(1, stored["saved_level_raw"]);
@@ -229,9 +237,13 @@ public sealed class GameWindowTests : IDisposable
         // A second run with the same data folder starts there too, and nothing was counted twice.
         Run("again", $"--frames {40 + Launch}" + At(40 + Launch, "again"));
         Assert.True(PlayerShare(Shot("again"), next.Player) > 0.12, "the second run does not start on level 2");
-        Assert.Equal(stored, StoredInts(Path.Combine(_dir, "data")));
+        Assert.Equal(stored, StoredInts(Path.Combine(Folder, "data")));
     }
+}
 
+/// <summary>The first level from the menu to the next one with the keyboard alone.</summary>
+public sealed class KeyboardGameWindowTests : GameWindow
+{
     [Fact]
     public void The_first_level_is_played_with_the_keyboard_alone()
     {
@@ -240,15 +252,15 @@ public sealed class GameWindowTests : IDisposable
         var script = new StringBuilder();
         foreach (var (frame, key) in new[] { (30, "Enter"), (300, "Enter"), (330, "W"), (420, "Enter"), (480, "Escape") })
             script.Append(CultureInfo.InvariantCulture, $"{frame + Launch} key {key} down\n{frame + Launch + 1} key {key} up\n");
-        File.WriteAllText(Path.Combine(_dir, "keys.txt"), script.ToString());
+        File.WriteAllText(Path.Combine(Folder, "keys.txt"), script.ToString());
 
-        Run("keys", $"--dev --frames {560 + Launch} --script {Path.Combine(_dir, "keys.txt")}" + At(320 + Launch, "kmatch") + At(400 + Launch, "kresult") + At(560 + Launch, "knext"));
+        Run("keys", $"--dev --frames {560 + Launch} --script {Path.Combine(Folder, "keys.txt")}" + At(320 + Launch, "kmatch") + At(400 + Launch, "kresult") + At(560 + Launch, "knext"));
 
         // In the match after the stray Enter: the pause button of the HUD, not the countdown or the menu.
         Assert.True(Share(Shot("kmatch"), 450, 870, 510, 930, White) > 0.4, "no match HUD after Enter in the match");
         var card = Shot("kresult");
         Assert.True(Share(card, 80, 190, 460, 265, Play, card.Median(80, 190, 460, 265)) > 0.04, "W did not win the match");
-        Assert.Equal(2, StoredInts(Path.Combine(_dir, "data"))["absolute-level-num"]);
+        Assert.Equal(2, StoredInts(Path.Combine(Folder, "data"))["absolute-level-num"]);
 
         // Back on the menu of level 2, with the focus ring around PLAY: Enter would play again.
         var next = Shot("knext");
@@ -258,7 +270,11 @@ public sealed class GameWindowTests : IDisposable
     }
 
     private static readonly (int r, int g, int b) FocusGold = (255, 189, 41);
+}
 
+/// <summary>A match played again from its replay shows what the live match showed at the same tick.</summary>
+public sealed class ReplayWindowTests : GameWindow
+{
     [Fact]
     public void A_match_played_again_shows_the_same_opening_at_the_same_tick()
     {
@@ -270,10 +286,10 @@ public sealed class GameWindowTests : IDisposable
         // The opening: the first waves on their lane.
         var live = released + 25;
         script.At(live + 60).Key("W");
-        script.Save(Path.Combine(_dir, "live.txt"));
-        Run("live", $"--dev --frames {live + 200} --script {Path.Combine(_dir, "live.txt")}" + At(live, "live"));
+        script.Save(Path.Combine(Folder, "live.txt"));
+        Run("live", $"--dev --frames {live + 200} --script {Path.Combine(Folder, "live.txt")}" + At(live, "live"));
 
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(_dir, "data", "replays")));
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(Folder, "data", "replays")));
         var assets = new AssetLoader(AssetLoader.FindContentRoot()!, typeof(Building).Assembly);
         var replay = Replay.Read(file, assets, out var error);
         Assert.True(replay != null, error);
@@ -296,7 +312,11 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(waveLive > 0.01, "no fighters on the lane in the live picture");
         Assert.InRange(Share(after, lane, 60, FighterBlue, PlayerBlue, PlayerLight), waveLive * 0.7, waveLive * 1.3);
     }
+}
 
+/// <summary>The player's comforts in a match: the share label by the arrow, the owner patterns, the paused cover, the forces chart.</summary>
+public sealed class ComfortsWindowTests : GameWindow
+{
     /// <summary>The share of a ring about <paramref name="centre"/> (radii in pixels) that satisfies <paramref name="test"/>.</summary>
     private static double RingShare(Screenshot shot, Vector2 centre, float inner, float outer, Func<(int r, int g, int b), bool> test)
     {
@@ -315,7 +335,7 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void The_comforts_show_a_share_by_the_arrow_patterns_on_the_buildings_a_paused_cover_and_the_forces_chart()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(Folder, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1, \"" +
             UIPrivacyView.PRIVACY_ACCEPTED + "\": 1, \"" + PlayerSettings.OWNER_PATTERNS_KEY + "\": 1}}");
@@ -334,8 +354,8 @@ public sealed class GameWindowTests : IDisposable
         script.At(paused + 10).Key("Space");
         script.At(paused + 30 * 60).Key("W");
         var result = script.Frame + 150;
-        script.Save(Path.Combine(_dir, "comforts.txt"));
-        Run("comforts", $"--dev --frames {result + 1} --script {Path.Combine(_dir, "comforts.txt")}" +
+        script.Save(Path.Combine(Folder, "comforts.txt"));
+        Run("comforts", $"--dev --frames {result + 1} --script {Path.Combine(Folder, "comforts.txt")}" +
             At(drag, "share") + At(before, "running") + At(paused, "paused") + At(result, "chart"));
 
         // "1/2" in white up and to the right of the finger (0.8 world units each way).
@@ -367,6 +387,4 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(Share(chart, 70, 370, 470, 490, PlayerBlue, Orange) > 0.004, "no blue line on the chart");
         Assert.True(Share(chart, 70, 370, 470, 490, Orange, PlayerBlue) > 0.004, "no orange line on the chart");
     }
-
-    private static readonly (int r, int g, int b) Orange = (0xDE, 0x78, 0x25);
 }

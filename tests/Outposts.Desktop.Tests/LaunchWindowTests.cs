@@ -19,7 +19,7 @@ public sealed class LaunchWindowTests : IDisposable
     private WindowRun Run(string name, string args)
     {
         var run = WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --data-dir {Path.Combine(_dir, "data")}",
-            screenshot: false, timeoutMs: 120_000);
+            screenshot: false);
         Assert.True(run.ExitCode == 0, run.Output);
         return run;
     }

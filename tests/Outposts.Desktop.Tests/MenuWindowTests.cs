@@ -31,7 +31,7 @@ public sealed class MenuWindowTests : IDisposable
         File.WriteAllText(path, script);
         // Without the ad banner: the screens keep the whole window.
         var run = WindowFixture.RunWindow(name, args + $" --script {path} --size {Width}x{Height} --ads none --fixed-step --no-vsync --seed 5 --data-dir {DataDir}",
-            screenshot: false, timeoutMs: 120_000);
+            screenshot: false);
         Assert.True(run.ExitCode == 0, run.Output);
         return run;
     }

@@ -29,10 +29,10 @@ public sealed class RewardWindowTests : IDisposable
     /// <summary>Frames of the launch screen for a returning player (the data folder says the agreement was accepted).</summary>
     private const int Launch = 70;
 
-    private void Run(string name, string args)
+    private void Run(string name, string args, string? dataDir = null)
     {
-        var run = WindowFixture.RunWindow(name, args + $" --size {Width}x{Height} --fixed-step --no-vsync --seed 5 --data-dir {WindowFixture.ReturningPlayer(DataDir)}",
-            screenshot: false, timeoutMs: 120_000);
+        var run = WindowFixture.RunWindow(name, args + $" --size {Width}x{Height} --fixed-step --no-vsync --seed 5 --data-dir {WindowFixture.ReturningPlayer(dataDir ?? DataDir)}",
+            screenshot: false);
         Assert.True(run.ExitCode == 0, run.Output);
     }
 
@@ -77,9 +77,11 @@ public sealed class RewardWindowTests : IDisposable
             $"{750 + Launch} key Enter down", $"{754 + Launch} key Enter up",
             $"{820 + Launch} 270 543 down", $"{824 + Launch} 270 543 up",
             $"{900 + Launch} key Escape down", $"{904 + Launch} key Escape up", ""));
-        // The menu's counter is read in runs without the developer tools, whose bar covers the top of the screen.
-        Run("before", $"--frames {30 + Launch}" + At(30 + Launch, "menu-before"));
+        // The menu's counter is read in runs without the developer tools, whose bar covers the top of the screen; the
+        // one before, in a data folder of its own as new as the one played in, runs beside the match.
+        var menuBefore = Task.Run(() => Run("before", $"--frames {30 + Launch}" + At(30 + Launch, "menu-before"), Path.Combine(_dir, "data-before")));
         Run("play", $"--dev --frames {1000 + Launch} --script {script}" + At(415 + Launch, "win") + At(600 + Launch, "video") + At(790 + Launch, "tripled"));
+        menuBefore.GetAwaiter().GetResult();
         Run("after", $"--frames {40 + Launch}" + At(40 + Launch, "menu-after"));
 
         // The win: its green title and, once counted, the reward in dark figures above the green triple button.

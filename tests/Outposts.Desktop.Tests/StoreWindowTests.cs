@@ -39,7 +39,7 @@ public sealed class StoreWindowTests : IDisposable
         }
         // Without the banner, whose strip would move the screens up.
         var run = WindowFixture.RunWindow(name, args + $" --size {size} --ads none --fixed-step --no-vsync --seed 2 --data-dir {DataDir}",
-            screenshot: false, timeoutMs: 120_000);
+            screenshot: false);
         Assert.True(run.ExitCode == 0, run.Output);
     }
 
@@ -124,9 +124,9 @@ public sealed class StoreWindowTests : IDisposable
         Assert.Equal(300f, StoredFloat("Currency_Soft"));
 
         // The menu's level, built again, and the match: the player's buildings in orange, no blue left.
-        var menuLevel = GameWindowTests.LayoutOf("levels/objects/Level01", overview: true);
+        var menuLevel = GameWindow.LayoutOf("levels/objects/Level01", overview: true);
         Assert.True(OwnerShare(Shot("menu"), menuLevel.Player, 20, Orange) > 0.12, "the menu's level does not wear orange");
-        var level = GameWindowTests.LayoutOf("levels/objects/Level01");
+        var level = GameWindow.LayoutOf("levels/objects/Level01");
         var match = Shot("match");
         var orange = OwnerShare(match, level.Player, 20, Orange);
         var blue = OwnerShare(match, level.Player, 20, Blue);

@@ -244,8 +244,10 @@ public sealed class WindowFixture : IDisposable
     public static WindowRun RunWindow(string name, string args, bool screenshot = true, bool display = true, int timeoutMs = Patience,
         string? program = null, string? deadDisplay = null)
     {
+        // Only a run that takes this picture may touch it: other runs of the same name (screenshots of their own,
+        // in folders of their own) run beside the ones of this class.
         var shot = Path.Combine(Dir, name + ".png");
-        if (File.Exists(shot)) File.Delete(shot);
+        if (screenshot && File.Exists(shot)) File.Delete(shot);
         using var screen = display ? new VirtualScreen() : null;
         var psi = Program(program ?? DesktopDll, args, screen, deadDisplay);
         if (screenshot) { psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(shot); }
