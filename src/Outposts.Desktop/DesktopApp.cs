@@ -386,8 +386,9 @@ public static class DesktopApp
         private void ShutDown()
         {
             if (options.Stats && _frame > 0) Console.WriteLine(_stats.Report(_frame));
-            // Leaving is the last pause: what the game records on it reaches the store before it is closed.
-            Step("pause", () => { foreach (var scene in entry.Scenes) scene.SetApplicationPaused(true); });
+            // Leaving settles what is still due (a reward shown but not claimed) and is the last pause: what the game
+            // records on either reaches the store before it is closed.
+            Step("quit", entry.ShutDown);
             // The preferences first: nothing below may cost the player what the last frames changed.
             Step("preferences", () => _prefs?.Dispose());
             // Only once everything is written may another copy take the folder.

@@ -14,6 +14,8 @@ public sealed class GameEntry(DesktopOptions options) : IGameEntry
 
     public bool HasFailed => _game?.HasFailed ?? false;
 
+    public void ShutDown() => _game?.ShutDown();
+
     public void Start(EngineServices services, DesktopContext context)
     {
         var root = AssetLoader.FindContentRoot();

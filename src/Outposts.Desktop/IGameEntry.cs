@@ -19,6 +19,15 @@ public interface IGameEntry
 
     /// <summary>True when the entry could not go on (its content is broken) and says so on screen; the run then exits non-zero.</summary>
     bool HasFailed => false;
+
+    /// <summary>
+    /// The run ends (the last frame, the close button, SIGTERM or SIGINT): called once, before the preferences are
+    /// closed. Every scene the entry keeps hears that the application exits; by default those of <see cref="Scenes"/>.
+    /// </summary>
+    void ShutDown()
+    {
+        foreach (var scene in Scenes) scene.SetApplicationQuitting();
+    }
 }
 
 /// <summary>

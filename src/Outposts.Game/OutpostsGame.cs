@@ -279,6 +279,19 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
         return true;
     }
 
+    /// <summary>
+    /// The run ends: every scene of the run hears that the application exits (and is paused), the game scene also
+    /// while a replay, a watched match or the error screen has taken its place, so that what it still owes the
+    /// player is paid before the host closes the store. Once; no frame follows.
+    /// </summary>
+    public void ShutDown()
+    {
+        var scenes = new List<Scene>(_scenes);
+        foreach (var extra in (ReadOnlySpan<Scene?>)[Game?.Scene, _side])
+            if (extra != null && !scenes.Contains(extra)) scenes.Add(extra);
+        foreach (var scene in scenes) scene.SetApplicationQuitting();
+    }
+
     /// <summary>Ends the replay or watched match on show, and the game scene is back.</summary>
     public void CloseSide()
     {

@@ -9,7 +9,8 @@ namespace Outposts.Desktop.Tests;
 /// <summary>
 /// The rewards in the real window with the desktop's placeholder ads: the first level won, its reward counted
 /// and tripled for the placeholder video, claimed, and the new balance on the menu's counter; then a run started
-/// half an hour after the last one greets the player with the offline screen.
+/// half an hour after the last one greets the player with the offline screen, whose reward the exit pays when the
+/// run ends on it.
 /// </summary>
 public sealed class RewardWindowTests : IDisposable
 {
@@ -109,5 +110,8 @@ public sealed class RewardWindowTests : IDisposable
         Assert.True(Share(offline, 80, 165, 460, 215, Accent) > 0.2, "no WELCOME BACK title");
         Assert.True(Share(offline, 80, 465, 460, 520, Accent) + Share(offline, 80, 465, 460, 520, White) > 0.5, "no multiplier sections");
         Assert.True(Share(offline, 100, 560, 440, 640, Play) > 0.6, "no multiply button");
+        // The run ended on the screen, unclaimed: the exit paid the plain offline reward (half an hour at the first
+        // level's 20 an hour) before the store was closed.
+        Assert.Equal(120f + 10f, StoredFloat("Currency_Soft"));
     }
 }

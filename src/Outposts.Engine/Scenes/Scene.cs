@@ -164,14 +164,43 @@ public sealed partial class Scene
     {
         if (paused == IsApplicationPaused) return;
         IsApplicationPaused = paused;
-        var handlers = ApplicationPaused;
-        if (handlers == null) return;
+        if (ApplicationPaused is { } handlers) RaiseEach(handlers, h => ((Action<bool>)h)(paused), "pause");
+    }
+
+    /// <summary>True once the host has said that the application is exiting.</summary>
+    public bool IsApplicationQuitting { get; private set; }
+
+    /// <summary>
+    /// The application is exiting: the last moment to settle what the player would otherwise lose (a reward shown but
+    /// not yet claimed). Raised once, by <see cref="SetApplicationQuitting"/>, before the last pause and before the
+    /// host closes the preferences; no frame follows it.
+    /// </summary>
+    public event Action? ApplicationQuitting;
+
+    /// <summary>
+    /// The host reports that the application exits (on the desktop: the close button, SIGTERM, SIGINT, the last
+    /// frame of a counted run): raises <see cref="ApplicationQuitting"/> once, then reports the application paused.
+    /// </summary>
+    public void SetApplicationQuitting()
+    {
+        // Outside any frame: the handlers run as a hook of this scene does.
+        using var current = MakeCurrent();
+        if (!IsApplicationQuitting)
+        {
+            IsApplicationQuitting = true;
+            if (ApplicationQuitting is { } handlers) RaiseEach(handlers, h => ((Action)h)(), "quit");
+        }
+        SetApplicationPaused(true);
+    }
+
+    /// <summary>Calls every handler of <paramref name="handlers"/>; one that throws is logged and skips none of the rest (or throws, under <see cref="HookFailurePolicy.Throw"/>).</summary>
+    private void RaiseEach(Delegate handlers, Action<Delegate> call, string what)
+    {
         foreach (var d in handlers.GetInvocationList())
         {
-            var handler = (Action<bool>)d;
-            if (RethrowsFailures) { handler(paused); continue; }
-            try { handler(paused); }
-            catch (Exception e) { Log.Error(nameof(Scene), $"Exception in a pause handler: {e}"); }
+            if (RethrowsFailures) { call(d); continue; }
+            try { call(d); }
+            catch (Exception e) { Log.Error(nameof(Scene), $"Exception in a {what} handler: {e}"); }
         }
     }
 

@@ -10,7 +10,10 @@ namespace Outposts.Game;
 /// but stays behind a video lock; "receive" watches the video, unlocks it and wears it. "No thanks" and
 /// "continue" go back to the menu. With every skin owned there is nothing to draw: the screen says so.
 /// </summary>
-/// <remarks>A video that answers after the screen was left grants nothing more.</remarks>
+/// <remarks>
+/// A video that answers after the screen was left grants nothing more. The box is emptied as the screen opens, so
+/// leaving before the skin shows, or the application exiting then, still draws it, as a refused one.
+/// </remarks>
 public sealed class UIFillboxView : Component
 {
     public const string RECEIVE_PLACEMENT = "fillbox-receive-skin";
@@ -46,6 +49,7 @@ public sealed class UIFillboxView : Component
     private int _showing;
     private Routine? _reveal;
     private TweenHandle _giftFade;
+    private Scene? _subscribed;
 
     /// <summary>Sets the scene configuration before the component is placed in a scene; a null rule uses the box's own.</summary>
     public void Configure(GameObject storeElement, RectTransform storeElementHolder, GameObject noElementsText, Image giftImage,
@@ -66,7 +70,18 @@ public sealed class UIFillboxView : Component
     /// <summary>The card of the drawn skin, once shown.</summary>
     public UIStoreElement? Element => _element;
 
-    protected override void Awake() => _dispatcher.AddHandler(BACK_EVENT, OnBack);
+    protected override void Awake()
+    {
+        _dispatcher.AddHandler(BACK_EVENT, OnBack);
+        _subscribed = Scene;
+        _subscribed.ApplicationQuitting += DrawOwed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null) _subscribed.ApplicationQuitting -= DrawOwed;
+        _subscribed = null;
+    }
 
     public void OnStartShowing()
     {
@@ -189,8 +204,7 @@ public sealed class UIFillboxView : Component
         if (_isLeft) return;
         _isLeft = true;
         StopReveal();
-        // Left before the skin showed (Escape at once): the emptied box still gives it, as a refused one.
-        if (_fillboxWasFull && _isThereContent && !_isDrawn) Draw();
+        DrawOwed();
         _dispatcher.Raise(TO_MENU_EVENT);
         if (_fillbox.IsFull) _fillbox.Reset();
     }
@@ -198,6 +212,12 @@ public sealed class UIFillboxView : Component
     private void OnBack()
     {
         if (IsAlive && GameObject.ActiveInHierarchy) Leave();
+    }
+
+    /// <summary>The box was emptied for a skin not drawn yet (left at once, or the application exits): it is drawn now, as a refused one.</summary>
+    private void DrawOwed()
+    {
+        if (_fillboxWasFull && _isThereContent && !_isDrawn) Draw();
     }
 
     private void ShowNothingToGive()

@@ -37,7 +37,11 @@ public sealed class Section : Component
 /// arrow swinging over multiplier sections. Stopping the arrow and watching a video multiplies the reward by the
 /// section under it; declining pays the plain reward. Shown once per start, when a reward is waiting.
 /// </summary>
-/// <remarks>A reward is paid once: a second press, or a video answer after the choice, pays nothing more.</remarks>
+/// <remarks>
+/// A reward is paid once: a second press, or a video answer after the choice, pays nothing more. "last-launch" has
+/// moved on when the screen shows, so a reward the application leaves unpaid (the window closed on the screen) is
+/// paid as "no thanks" pays it, unmultiplied, as the application exits.
+/// </remarks>
 public sealed class UIOfflineEarning : Component
 {
     public const string SOFT_ID = "Soft";
@@ -67,6 +71,9 @@ public sealed class UIOfflineEarning : Component
     private float _mult = 1f;
     private AnimationPlayer? _animator;
     private OfflineEarning? _subscribed;
+    private Scene? _scene;
+    // A reward has been shown in this run (paid or not).
+    private bool _isShown;
     private bool _isPaid;
     private bool _isMultiplied;
 
@@ -92,6 +99,8 @@ public sealed class UIOfflineEarning : Component
         _animator = _game?.GetComponent<AnimationPlayer>();
         if (_view != null) _view.ShowCompleted += OnShowed;
         _dispatcher.AddHandler(BACK_EVENT, OnBack);
+        _scene = Scene;
+        _scene.ApplicationQuitting += OnApplicationQuitting;
     }
 
     protected override void Start()
@@ -108,10 +117,13 @@ public sealed class UIOfflineEarning : Component
         if (_subscribed != null) _subscribed.Rewarded -= ShowReward;
         _subscribed = null;
         if (_view != null) _view.ShowCompleted -= OnShowed;
+        if (_scene != null) _scene.ApplicationQuitting -= OnApplicationQuitting;
+        _scene = null;
     }
 
     public void ShowReward()
     {
+        _isShown = true;
         _isPaid = false;
         _isMultiplied = false;
         _mult = 1f;
@@ -217,11 +229,24 @@ public sealed class UIOfflineEarning : Component
 
     private void Pay(float mult)
     {
-        if (_isPaid) return;
+        if (!Earn(mult)) return;
+        Hide();
+    }
+
+    /// <summary>Pays the reward times <paramref name="mult"/>, once per showing; false when it was paid already.</summary>
+    private bool Earn(float mult)
+    {
+        if (_isPaid) return false;
         _isPaid = true;
         // The currency's own rules round the product.
         _currencyManager.GetCurrency(SOFT_ID)?.Earn(mult * _earning.Reward);
-        Hide();
+        return true;
+    }
+
+    /// <summary>The application exits with the shown reward unpaid: it is paid now, unmultiplied, and the screen stays.</summary>
+    private void OnApplicationQuitting()
+    {
+        if (_isShown) Earn(1f);
     }
 
     public void Hide()

@@ -11,7 +11,9 @@ namespace Outposts.Game;
 /// </summary>
 /// <remarks>
 /// A claim pays once per showing: a second press of "no thanks" or "continue" before the screen has gone, or a
-/// video that answers after the claim, pays nothing more.
+/// video that answers after the claim, pays nothing more. The level has moved on as soon as the screen shows, so a
+/// win the application leaves unclaimed (the window closed on the screen, or on a replay opened from it) is paid as
+/// "no thanks" pays it, without the video's multiple, as the application exits.
 /// </remarks>
 public sealed class UIWin : Component
 {
@@ -38,6 +40,7 @@ public sealed class UIWin : Component
     [Inject] private KestoSDKManager _bridge = null!;
 
     private Currency? _soft;
+    private Scene? _subscribed;
     private string _claimText = "CLAIM";
     private int _completedLevelNum = 1;
     private bool _isIncreased;
@@ -72,6 +75,14 @@ public sealed class UIWin : Component
     {
         _soft = _currencyManager.GetCurrency(SOFT_ID);
         _dispatcher.AddHandler(BACK_EVENT, OnBack);
+        _subscribed = Scene;
+        _subscribed.ApplicationQuitting += OnApplicationQuitting;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null) _subscribed.ApplicationQuitting -= OnApplicationQuitting;
+        _subscribed = null;
     }
 
     public void SetClaimText(string text) => _claimText = text ?? "";
@@ -99,8 +110,7 @@ public sealed class UIWin : Component
     {
         _isReady = true;
         if (_increaseRewardLabelText != null) _increaseRewardLabelText.Text = _claimText + " X3";
-        // The match controller has already counted the win.
-        _completedLevelNum = _gameplayController.AbsoluteLevelNum - 1;
+        _completedLevelNum = LevelJustWon();
         Log.Info(nameof(UIWin), _completedLevelNum.ToString(CultureInfo.InvariantCulture) + "成功");
 
         _increasedButton.Appear();
@@ -146,12 +156,7 @@ public sealed class UIWin : Component
 
     public void OnClaimClick()
     {
-        if (!_isReady || _isClaimed) return;
-        _isClaimed = true;
-        var amount = _metaController.GetReward(_completedLevelNum) * (_isIncreased ? INCREASE_MULTIPLIER : 1f);
-        _soft?.Earn(amount);
-        // Every claimed win is reported, with what it paid.
-        _gameplayController.SendAnalytic((int)amount);
+        if (!_isReady || !Pay(_isIncreased ? INCREASE_MULTIPLIER : 1f)) return;
         if (_fillbox.IsFull) _dispatcher.Raise(OPEN_FILLBOX_EVENT);
         _dispatcher.Raise(TO_MENU_EVENT);
         _isIncreased = false;
@@ -162,9 +167,35 @@ public sealed class UIWin : Component
     /// <summary>Does nothing: the screen is left by claiming.</summary>
     public void OnExitClick() { }
 
+    /// <summary>Pays this showing's reward times <paramref name="multiplier"/>, once; false when it was paid already.</summary>
+    private bool Pay(float multiplier)
+    {
+        if (_isClaimed) return false;
+        _isClaimed = true;
+        var amount = _metaController.GetReward(_completedLevelNum) * multiplier;
+        _soft?.Earn(amount);
+        // Every claimed win is reported, with what it paid.
+        _gameplayController.SendAnalytic((int)amount);
+        return true;
+    }
+
+    // The match controller has counted the win by the end of the frame the screen showed in.
+    private int LevelJustWon() => _gameplayController.AbsoluteLevelNum - 1;
+
     private void OnBack()
     {
         if (IsAlive && GameObject.ActiveInHierarchy) OnClaimClick();
+    }
+
+    /// <summary>
+    /// The application exits with this showing unclaimed: its plain reward is paid now (the box stays full for the
+    /// menu to open, and no ad is counted). Also before the reward was worked out, in the frame the screen showed.
+    /// </summary>
+    private void OnApplicationQuitting()
+    {
+        if (_showing == 0 || _isClaimed) return;
+        if (!_isReady) _completedLevelNum = LevelJustWon();
+        Pay(1f);
     }
 
     private static int RoundHalfEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);

@@ -37,6 +37,7 @@ internal sealed class RewardGame : IDisposable
         Host.Step(30);
     }
 
+    public OutpostsGame Outposts => _game;
     public GameContext Game => _game.Game!;
     public Scene Scene => Game.Scene;
     public NavigationGraph Graph => (NavigationGraph)Game.Graph;
@@ -105,6 +106,13 @@ internal sealed class RewardGame : IDisposable
     {
         Ads.SendAt(Ads.Frame + 1, Message.Json(function, Constants.CALLBACK_OBJ_REWARD, "1"));
         Host.Step(2);
+    }
+
+    /// <summary>Ends the run as the window's shut-down does: the game hears that it exits, then the store is written.</summary>
+    public void ShutDown()
+    {
+        _game.ShutDown();
+        Host.Prefs.Save();
     }
 
     public void Dispose()
