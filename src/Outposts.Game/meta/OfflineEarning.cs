@@ -86,6 +86,8 @@ public sealed class OfflineEarning : Component
         Reward = (int)MathF.Round((float)amount, MidpointRounding.ToEven);
         IsRewarded = true;
         TimeDiff = absence;
+        Log.Info(nameof(OfflineEarning), string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $@"{Reward} Soft earned in {absence:hh\:mm\:ss} away"));
         Rewarded?.Invoke();
     }
 }

@@ -246,7 +246,8 @@ public sealed class UIOfflineEarning : Component
     /// <summary>The application exits with the shown reward unpaid: it is paid now, unmultiplied, and the screen stays.</summary>
     private void OnApplicationQuitting()
     {
-        if (_isShown) Earn(1f);
+        if (_isShown && Earn(1f))
+            Log.Info(nameof(UIOfflineEarning), string.Create(CultureInfo.InvariantCulture, $"Unclaimed at the exit: {_earning.Reward} Soft paid"));
     }
 
     public void Hide()

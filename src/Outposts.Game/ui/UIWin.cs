@@ -195,7 +195,9 @@ public sealed class UIWin : Component
     {
         if (_showing == 0 || _isClaimed) return;
         if (!_isReady) _completedLevelNum = LevelJustWon();
-        Pay(1f);
+        if (Pay(1f))
+            Log.Info(nameof(UIWin), string.Create(CultureInfo.InvariantCulture,
+                $"Level {_completedLevelNum} unclaimed at the exit: its reward of {_metaController.GetReward(_completedLevelNum)} Soft paid"));
     }
 
     private static int RoundHalfEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
