@@ -5,12 +5,13 @@ namespace Outposts.Game;
 
 /// <summary>
 /// Developer shortcuts (only with <see cref="DeveloperSettings.IsDeveloper"/>) to see every kind of ad without
-/// playing to it: V asks for a rewarded video and toasts its outcome, I for the publisher's interstitial, F for
-/// its full-screen video.
+/// playing to it: V asks for a rewarded video and toasts its outcome, I for the publisher's interstitial, R for
+/// its full-screen (full reward) video. F is the match's speed key and stays the player's.
 /// </summary>
 public sealed class AdDeveloperKeys : Component
 {
     public const string PLACEMENT = "developer";
+    public const Key FULL_SCREEN_VIDEO_KEY = Key.R;
     [Inject] private Advertisement _advertisement = null!;
     [Inject] private KestoSDKManager _bridge = null!;
     private bool _enabled;
@@ -24,7 +25,7 @@ public sealed class AdDeveloperKeys : Component
         if (input.KeyWentDown(Key.V))
             _advertisement.ShowRewardedVideo(() => Outcome("Reward received"), () => Outcome("No reward"), null, PLACEMENT);
         if (input.KeyWentDown(Key.I)) _bridge.ShowInterstitial("1");
-        if (input.KeyWentDown(Key.F)) _bridge.ShowFullReward("1");
+        if (input.KeyWentDown(FULL_SCREEN_VIDEO_KEY)) _bridge.ShowFullReward("1");
     }
 
     private void Outcome(string text)

@@ -26,7 +26,7 @@ public static class KeyboardShortcuts
         new("Right click", "while dragging: call the drag off"),
         new("Left / Right", "in a replay, with the ring on the seek bar: a second back / on"),
         new("W / L", "win or lose the running match", DeveloperOnly: true),
-        new("V / I / F", "a rewarded video, an interstitial, the full-screen video", DeveloperOnly: true),
+        new("V / I / R", "a rewarded video, an interstitial, the full-screen video", DeveloperOnly: true),
         new("F1", "opens and closes the debug tool's full view", DeveloperOnly: true),
     ];
 }
