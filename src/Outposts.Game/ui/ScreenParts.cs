@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Outposts.Engine;
+using Tamsel.Currency;
 
 namespace Outposts.Game;
 
@@ -14,11 +14,8 @@ public static class ScreenParts
     public const float CardWidth = 900f;
     public const float InnerWidth = 780f;
 
-    /// <summary>
-    /// An amount with the coin, "{0} <sprite=0>", unrounded but in at most seven significant digits, so that a share
-    /// such as 0.2 × 52 reads 10.4 rather than the 10.400001 of its single-precision form.
-    /// </summary>
-    public static string AmountText(float amount) => amount.ToString("G7", CultureInfo.InvariantCulture) + " <sprite=0>";
+    /// <summary>An amount with the coin, "{0} <sprite=0>", unrounded, in the currency's own text form (<see cref="Currency.FormatAmount"/>).</summary>
+    public static string AmountText(float amount) => Currency.FormatAmount(amount) + " <sprite=0>";
 
     /// <summary>A view with the dim over everything and an opaque card of <paramref name="height"/> in its middle.</summary>
     public static (View view, Image card) DimmedCard(GameObject canvas, string viewName, float height)

@@ -159,13 +159,23 @@ public class CurrencyTests
         Assert.Equal("1000002", currency.ToString());
     }
 
-    [Fact]
-    public void Amount_text_uses_the_invariant_general_format()
+    [Theory]
+    // amount, its text: the invariant general format in at most seven significant digits
+    [InlineData(1234.5f, "1234.5")]
+    [InlineData(1f / 3f, "0.3333333")]
+    [InlineData(0.2f * 52f, "10.4")]
+    [InlineData(1000002f, "1000002")]
+    [InlineData(9999999f, "9999999")]
+    [InlineData(12345678f, "1.234568E+07")]
+    [InlineData(-20.25f, "-20.25")]
+    [InlineData(0f, "0")]
+    [InlineData(0.00001f, "1E-05")]
+    [InlineData(float.MaxValue, "3.402823E+38")]
+    public void Amount_text_is_the_invariant_general_format_in_at_most_seven_significant_digits(float amount, string text)
     {
-        var (currency, _, _) = Make(1234.5f);
-        Assert.Equal("1234.5", currency.ToString());
-        currency.Set(1f / 3f);
-        Assert.Equal("0.33333334", currency.ToString());
+        var (currency, _, _) = Make(amount);
+        Assert.Equal(text, currency.ToString());
+        Assert.Equal(text, Currency.FormatAmount(amount));
     }
 }
 

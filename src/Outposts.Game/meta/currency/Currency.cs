@@ -136,7 +136,14 @@ public sealed class Currency
         return copy;
     }
 
-    public override string ToString() => _currentAmount.ToString(CultureInfo.InvariantCulture);
+    public override string ToString() => FormatAmount(_currentAmount);
+
+    /// <summary>
+    /// An amount as text: the general format of the invariant culture in at most seven significant digits, so that a
+    /// share such as 0.2 × 52 reads 10.4 rather than the 10.400001 of its single-precision form (larger or smaller
+    /// magnitudes than seven digits hold go to exponent form, 1.234568E+07).
+    /// </summary>
+    public static string FormatAmount(float amount) => amount.ToString("G7", CultureInfo.InvariantCulture);
 
     internal static bool Approximately(float a, float b) =>
         MathF.Abs(a - b) < MathF.Max(0.000001f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), MinTolerance);
