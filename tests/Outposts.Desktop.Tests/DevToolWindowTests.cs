@@ -117,7 +117,8 @@ public sealed class DevToolWindowTests : IDisposable
 
         // The bar on the top edge: four teal buttons in two rows, each with its white caption, on the slate panel.
         var bar = new Screenshot(shot("bar"));
-        _ground = bar.Median(0, 0, Width, Height);
+        // The ground: the screen's edge between the menu's bars and PLAY, which the overview's margin keeps clear.
+        _ground = bar.Median(0, 160, 10, 680);
         Assert.True(Dark(bar, 0, 0, Width, 110) + Share(bar, 0, 0, Width, 110, Teal) > 0.7, "no bar on the top edge");
         foreach (var (x0, y0) in new[] { (10, 10), (265, 10), (10, 64), (265, 64) })
         {
@@ -130,10 +131,10 @@ public sealed class DevToolWindowTests : IDisposable
         // "Next Level": the menu's overview shows the second level where the first stood.
         var after = new Screenshot(shot("next"));
         // (The menu's field sits a little off the level's own framing, so a building is looked for near its place.)
-        Assert.True(PlayerAt(bar, first.Player) > 0.12, $"level 1 not shown first: {PlayerAt(bar, first.Player):P0}; level 2's place {PlayerAt(bar, second.Player):P0}");
-        Assert.True(PlayerAt(after, second.Player) > 0.12, $"level 2 not shown after Next Level: {PlayerAt(after, second.Player):P0}");
-        Assert.True(GroundAt(bar, first.Bot) < 0.5, "no opponent where level 1 has it");
-        Assert.True(GroundAt(after, first.Bot) > 0.9, $"level 1's opponent still shown after Next Level: {GroundAt(after, first.Bot):P0} ground");
+        Assert.True(PlayerAt(bar, first) > 0.12, $"level 1 not shown first: {PlayerAt(bar, first):P0}; level 2's place {PlayerAt(bar, second):P0}");
+        Assert.True(PlayerAt(after, second) > 0.12, $"level 2 not shown after Next Level: {PlayerAt(after, second):P0}");
+        Assert.True(GroundAt(bar, first.Bot, first.Radius) < 0.5, "no opponent where level 1 has it");
+        Assert.True(GroundAt(after, first.Bot, first.Radius) > 0.9, $"level 1's opponent still shown after Next Level: {GroundAt(after, first.Bot, first.Radius):P0} ground");
 
         // The full view on the monitor's panel: its rows, and the readout with the frame rate in white lines.
         var full = new Screenshot(shot("monitor"));
@@ -152,16 +153,20 @@ public sealed class DevToolWindowTests : IDisposable
         Assert.True(Dark(stage, 0, 870, Width, Height) > 0.5, $"no strip at the bottom: {Dark(stage, 0, 870, Width, Height):P0}");
     }
 
-    private double GroundAt(Screenshot shot, Vector2 at) =>
-        Share(shot, (int)at.X - 16, (int)at.Y - 16, (int)at.X + 16, (int)at.Y + 16, _ground);
+    // The middle of a building's disc (its picture), a third of its size.
+    private double GroundAt(Screenshot shot, Vector2 at, float radius)
+    {
+        var half = (int)(radius * 0.6f);
+        return Share(shot, (int)at.X - half, (int)at.Y - half, (int)at.X + half, (int)at.Y + half, _ground);
+    }
 
     /// <summary>The player's building at a place: its disc in either of the player's blues, against the ground and the greys.</summary>
-    private double PlayerAt(Screenshot shot, Vector2 at)
+    private double PlayerAt(Screenshot shot, GameWindow.Layout layout)
     {
         (int r, int g, int b) light = (0x59, 0x8C, 0xE5), neutral = (0xA3, 0xA6, 0xAB);
         var palette = new Palette([_ground, PlayerBlue, light, White, Ink, neutral]);
-        var (x, y) = ((int)at.X, (int)at.Y);
-        // Wide enough to take in the disc's ring round the picture and the number.
-        return shot.Share(x - 24, y - 24, x + 24, y + 24, palette.Is(PlayerBlue)) + shot.Share(x - 24, y - 24, x + 24, y + 24, palette.Is(light));
+        var (x, y, r) = ((int)layout.Player.X, (int)layout.Player.Y, (int)layout.Radius);
+        // The square the disc fills: its ring round the picture and the number.
+        return shot.Share(x - r, y - r, x + r, y + r, palette.Is(PlayerBlue)) + shot.Share(x - r, y - r, x + r, y + r, palette.Is(light));
     }
 }

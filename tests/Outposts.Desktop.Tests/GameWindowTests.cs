@@ -23,33 +23,60 @@ public abstract class GameWindow : IDisposable
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Where the buildings of a level's first stage stand on screen in the stage's framing.</summary>
-    internal sealed record Layout(Vector2 Player, Vector2 Bot, Vector2[] Neutrals);
+    /// <summary>Where the buildings of a level's first stage stand on screen, and the radius of the player's disc there.</summary>
+    internal sealed record Layout(Vector2 Player, Vector2 Bot, Vector2[] Neutrals, float Radius);
 
-    internal static Layout LayoutOf(string levelKey, bool overview = false)
+    /// <summary>
+    /// <see cref="LayoutOf(string, bool, int, int, float)"/> in the 540×960 window without the banner the tests use.
+    /// </summary>
+    internal static Layout LayoutOf(string levelKey, bool overview = false) => LayoutOf(levelKey, overview, Width, Height, 0);
+
+    /// <summary>
+    /// Where the first stage's buildings stand in a window of <paramref name="width"/>×<paramref name="height"/> with a
+    /// banner strip of <paramref name="banner"/> reference pixels: in the stage's framing during a match, or in the
+    /// menu's overview of the whole level, as the game works them out (the menu's free region comes from its screens).
+    /// </summary>
+    internal static Layout LayoutOf(string levelKey, bool overview, int width, int height, float banner)
     {
         var assets = new AssetLoader(AssetLoader.FindContentRoot() ?? throw new InvalidOperationException("no content"), typeof(Building).Assembly);
         var level = assets.LoadObject(levelKey).Value ?? throw new InvalidOperationException($"no {levelKey}");
         var stage = level.GetComponentInChildren<Stage>(includeInactive: true)!;
-        var camera = overview ? level.GetComponent<LevelInfo>()!.CurrentCameraSettings : stage.CurrentCameraSettings;
-        var k = 2 * camera.Size / Height;
-        Vector2 Screen(Building b)
+        var screen = new ScreenInfo(width, height) { BottomInset = banner };
+        var landscape = UISystem.IsLandscapeScreen(width, height);
+        ViewTransform view;
+        if (overview)
         {
-            var p = b.Transform.Position2D;
-            return new Vector2((p.X - camera.Position.X) / k + Width / 2f, Height / 2f - (p.Y - camera.Position.Y) / k);
+            var (centre, half) = level.GetComponent<LevelInfo>()!.BuildingBounds()!.Value;
+            var regions = GameScreens.Build().GameObject.GetComponent<UIFieldArea>()!.OverviewInsets!.Value;
+            view = CameraController_v2.OverviewView(centre, half, screen, landscape ? regions.landscape : regions.portrait);
         }
+        else
+        {
+            var framing = stage.CurrentCameraSettings;
+            var scale = UISystem.ScaleFor(width, height);
+            var insets = landscape ? GameScreens.LandscapeFieldInsets : default;
+            view = ViewTransform.Fit(new Vector2(framing.Position.X, framing.Position.Y),
+                new Vector2(framing.Size * CameraSettings.FrameAspect, framing.Size), width, height,
+                new ViewInsets(insets.Left * scale, insets.Top * scale, insets.Right * scale, (insets.Bottom + banner) * scale));
+        }
+        Vector2 Screen(Building b) => view.WorldToScreen(b.Transform.Position2D);
         Vector2? player = null, bot = null;
+        var radius = 0f;
         var neutrals = new List<(Vector2 at, float distance)>();
         foreach (var b in stage.GetComponentsInChildren<Building>(includeInactive: true))
         {
             var marker = b.GetComponentInParent<SpawnPoint>();
-            if (marker?.Type == SpawnPoint.SpawnType.Player) player = Screen(b);
+            if (marker?.Type == SpawnPoint.SpawnType.Player)
+            {
+                player = Screen(b);
+                radius = b.GetComponent<BuildingSkinSetter>()!.Back!.Size.X * 0.5f * b.Transform.LocalScale.X * view.PixelsPerUnit;
+            }
             else if (marker?.Type == SpawnPoint.SpawnType.Bot) bot ??= Screen(b);
             else neutrals.Add((Screen(b), 0));
         }
         var p0 = player ?? throw new InvalidOperationException("no player building");
         var ordered = neutrals.Select(n => n.at).OrderBy(n => Vector2.Distance(n, p0)).ToArray();
-        return new Layout(p0, bot ?? throw new InvalidOperationException("no bot building"), ordered);
+        return new Layout(p0, bot ?? throw new InvalidOperationException("no bot building"), ordered, radius);
     }
 
     /// <summary>Mouse lines for the desktop's --script option.</summary>
@@ -131,9 +158,12 @@ public abstract class GameWindow : IDisposable
     protected static double Share(Screenshot shot, Vector2 centre, int half, (int r, int g, int b) colour, params (int r, int g, int b)[] others) =>
         Share(shot, (int)centre.X - half, (int)centre.Y - half, (int)centre.X + half, (int)centre.Y + half, colour, others);
 
-    /// <summary>The player's building: its disc in either of the player's blues.</summary>
-    protected static double PlayerShare(Screenshot shot, Vector2 at) =>
-        Share(shot, at, 20, PlayerBlue, PlayerLight) + Share(shot, at, 20, PlayerLight, PlayerBlue);
+    /// <summary>The player's building: its disc in either of the player's blues, in the square the disc fills.</summary>
+    private protected static double PlayerShare(Screenshot shot, Layout layout)
+    {
+        var half = (int)layout.Radius;
+        return Share(shot, layout.Player, half, PlayerBlue, PlayerLight) + Share(shot, layout.Player, half, PlayerLight, PlayerBlue);
+    }
 
     protected static readonly Vector2 PlayButton = new(270, 747);
 
@@ -232,11 +262,11 @@ public sealed class GameWindowTests : GameWindow
 
         // The menu after the win shows the next level: the player's building where level 2 puts it.
         var next = LayoutOf("levels/objects/Level02", overview: true);
-        Assert.True(PlayerShare(Shot("next"), next.Player) > 0.12, "the menu after the win does not show level 2");
+        Assert.True(PlayerShare(Shot("next"), next) > 0.12, "the menu after the win does not show level 2");
 
         // A second run with the same data folder starts there too, and nothing was counted twice.
         Run("again", $"--frames {40 + Launch}" + At(40 + Launch, "again"));
-        Assert.True(PlayerShare(Shot("again"), next.Player) > 0.12, "the second run does not start on level 2");
+        Assert.True(PlayerShare(Shot("again"), next) > 0.12, "the second run does not start on level 2");
         Assert.Equal(stored, StoredInts(Path.Combine(Folder, "data")));
     }
 }
@@ -264,7 +294,7 @@ public sealed class KeyboardGameWindowTests : GameWindow
 
         // Back on the menu of level 2, with the focus ring around PLAY: Enter would play again.
         var next = Shot("knext");
-        Assert.True(PlayerShare(next, LayoutOf("levels/objects/Level02", overview: true).Player) > 0.12, "the menu after the win does not show level 2");
+        Assert.True(PlayerShare(next, LayoutOf("levels/objects/Level02", overview: true)) > 0.12, "the menu after the win does not show level 2");
         var ring = Share(next, 150, 688, 390, 700, FocusGold, Play);
         Assert.True(ring > 0.25, $"no focus ring above PLAY ({ring:P0} of the band)");
     }

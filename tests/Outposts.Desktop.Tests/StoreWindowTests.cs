@@ -125,7 +125,7 @@ public sealed class StoreWindowTests : IDisposable
 
         // The menu's level, built again, and the match: the player's buildings in orange, no blue left.
         var menuLevel = GameWindow.LayoutOf("levels/objects/Level01", overview: true);
-        Assert.True(OwnerShare(Shot("menu"), menuLevel.Player, 20, Orange) > 0.12, "the menu's level does not wear orange");
+        Assert.True(OwnerShare(Shot("menu"), menuLevel.Player, (int)menuLevel.Radius, Orange) > 0.12, "the menu's level does not wear orange");
         var level = GameWindow.LayoutOf("levels/objects/Level01");
         var match = Shot("match");
         var orange = OwnerShare(match, level.Player, 20, Orange);

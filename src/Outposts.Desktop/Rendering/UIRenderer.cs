@@ -74,9 +74,14 @@ public sealed class UIRenderer(SpriteArt art, TextPainter painter)
             frame.Quad(tex.TextureId, -hw, -hh, rect.Width * fill, rect.Height, 0, 0, fill, 1, color);
             return;
         }
-        // Stretched: the texture's border in texels is that many reference pixels of corner.
-        var cx = MathF.Min(tex.Border * s * MathF.Abs(cmd.Scale.X), hw);
-        var cy = MathF.Min(tex.Border * s * MathF.Abs(cmd.Scale.Y), hh);
+        // Stretched: the texture's border in texels is that many reference pixels of corner. A rectangle too small for
+        // its corners takes them smaller by the same factor on both axes, so they stay round (a narrow segment of the
+        // balance bar is a thin pill, not one squashed corner).
+        var cx = tex.Border * s * MathF.Abs(cmd.Scale.X);
+        var cy = tex.Border * s * MathF.Abs(cmd.Scale.Y);
+        var shrink = MathF.Min(1f, MathF.Min(cx > 0 ? hw / cx : 1f, cy > 0 ? hh / cy : 1f));
+        cx *= shrink;
+        cy *= shrink;
         var bu = tex.Border / (float)tex.Width;
         var bv = tex.Border / (float)tex.Height;
         Span<float> xs = [-hw, -hw + cx, hw - cx, hw];
@@ -87,8 +92,10 @@ public sealed class UIRenderer(SpriteArt art, TextPainter painter)
         for (var col = 0; col < 3; col++)
         {
             var x0 = xs[col];
+            if (x0 >= cut) break;
             var x1 = MathF.Min(xs[col + 1], cut);
-            if (x1 - x0 <= 1e-4f) break;
+            // The middle column is empty when the corners meet; the right corners still follow.
+            if (x1 - x0 <= 1e-4f) continue;
             var u1 = us[col] + (us[col + 1] - us[col]) * ((x1 - x0) / MathF.Max(xs[col + 1] - x0, 1e-6f));
             for (var row = 0; row < 3; row++)
             {

@@ -108,6 +108,19 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The placement used on a canvas of the given orientation (the one shown or the one waiting).</summary>
+    public RectPlacement PlacementFor(bool landscape) => OtherPlacement.IsSet && ShowsLandscape != landscape ? OtherPlacement : Placement;
+
+    /// <summary>
+    /// The rectangle this element takes on a canvas of <paramref name="canvasSize"/> and orientation, as the next
+    /// layout would place it, for an element whose parent covers the whole canvas (scale and fitting aside).
+    /// </summary>
+    public UIRect RectOnCanvas(Vector2 canvasSize, bool landscape)
+    {
+        var p = PlacementFor(landscape);
+        return Place(p.AnchorMin, p.AnchorMax, p.Pivot, p.SizeDelta, p.AnchoredPosition, p.MaxSize, canvasSize).rect;
+    }
+
     /// <summary>
     /// Gives the rectangle its own placement for a landscape canvas, made from the current (portrait) one:
     /// <c>rect.InLandscape(p =&gt; p.AnchorAt(1, 0.5f).At(-40, 0))</c>. Call it after the portrait placement is set.

@@ -69,7 +69,7 @@ public sealed class FieldGridOverlay : DebugToolBehaviour
         var framing = _levels?.CurrentLevel?.CurrentStage?.CurrentCameraSettings;
         var center = framing?.Position ?? camera?.Transform.Position ?? Vector3.Zero;
         var halfHeight = framing?.Size ?? camera?.OrthographicSize ?? 5f;
-        var aspect = camera?.FrameAspect ?? 9f / 16f;
+        var aspect = framing != null ? CameraSettings.FrameAspect : camera?.FrameAspect ?? CameraSettings.FrameAspect;
         var count = new Int3((int)MathF.Ceiling(2 * halfHeight * aspect / CELL), (int)MathF.Ceiling(2 * halfHeight / CELL), 1);
 
         _grid = new GameObject("FieldGrid");

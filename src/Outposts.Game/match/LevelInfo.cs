@@ -1,3 +1,4 @@
+using System.Numerics;
 using Outposts.Engine;
 using Tamsel.Extensions;
 
@@ -33,6 +34,27 @@ public sealed class LevelInfo : Component
     public Transform? LevelHolder => _levelHolder;
 
     public void Configure(CameraSettings cameraSettings) => _cameraSettings = cameraSettings;
+
+    /// <summary>
+    /// The world rectangle (centre and half extents) that holds the backing disc of every building of every stage:
+    /// what the menu's overview frames. Null for a level without buildings.
+    /// </summary>
+    public (Vector2 centre, Vector2 halfExtents)? BuildingBounds()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var building in GameObject.GetComponentsInChildren<Building>(includeInactive: true))
+        {
+            var back = building.GetComponent<BuildingSkinSetter>()?.Back;
+            // The capture pulse scales the building for a moment; its geometry scale is the one it rests at.
+            var radius = (back?.Size.X ?? 1f) * 0.5f * building.GeometryScale;
+            var at = building.Transform.Position2D;
+            min = Vector2.Min(min, at - new Vector2(radius));
+            max = Vector2.Max(max, at + new Vector2(radius));
+        }
+        if (min.X > max.X) return null;
+        return ((min + max) * 0.5f, (max - min) * 0.5f);
+    }
 
     /// <summary>The marker an owner starts from, if it takes part in the current stage.</summary>
     public SpawnPoint? GetSpawn(PlayerType player) => _spawnsByPlayer.GetValueOrDefault(player);

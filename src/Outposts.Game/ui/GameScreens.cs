@@ -44,32 +44,35 @@ public static class GameScreens
         var view = canvas.AddView("MenuView");
 
         var bar = view.AddImage("TopBar", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
-        bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 130);
+        // A landscape canvas is only 1080 tall: the bars and the row of PLAY come closer to the edges and each other,
+        // so the level's overview between them has room.
+        bar.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 36).WithSize(1000, 130).InLandscape(p => p.At(0, 20).WithSize(1000, 116));
         var level = bar.AddLabel("LevelLabel", "LEVEL 1", 56, bold: true, color: UIStyle.Ink);
         level.Rect().AnchorAt(0.5f, 0.5f).WithSize(520, 100);
         level.GameObject.AddComponent<UILevelNumSetter>().Configure(level, "LEVEL");
         BuildMenuSoftCounter(bar);
         SettingsScreen.BuildGearButton(bar);
-        BuildMenuFillbox(view);
-        UpgradePanel.Build(view);
+        var fillbox = BuildMenuFillbox(view);
+        var upgrades = UpgradePanel.Build(view);
 
         var play = view.AddButton("PlayButton", "PLAY", color: UIStyle.Play, fontSize: 72);
         // In landscape the level's overview runs across the middle: the button goes below it.
-        play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190).InLandscape(p => p.At(0, -120));
+        play.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -330).WithSize(620, 190).InLandscape(p => p.At(0, -100).WithSize(620, 160));
         play.ClickSound = SoundIds.UiClick;
         view.PrimaryButton = play;
         play.GameObject.AddComponent<InterstitialBlocker>().Configure(play, "break");
         play.Clicked += UIButtonClickSound.AddTo(play, play.ClickSound).PlayerFirstOne;
-        WatchScreens.BuildMenuButton(view);
-        StoreScreen.BuildStoreButton(view);
+        var watch = WatchScreens.BuildMenuButton(view);
+        var store = StoreScreen.BuildStoreButton(view);
+        MenuOverview.Keep(canvas, above: [bar.Rect(), fillbox.Rect()], below: [play.Rect(), watch.Rect(), store.Rect()], beside: [upgrades.Rect()]);
 
         var map = view.AddLabel("MapLabel", "MAP 1", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
-        map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70).InLandscape(p => p.At(0, -40));
+        map.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(600, 70).InLandscape(p => p.At(0, -28));
         map.GameObject.AddComponent<UILevel>().Configure("MAP ");
 
         // The very first level teaches instead of counting maps.
         var hint = view.AddLabel("Hint", "Drag from your buildings to attack", UIStyle.Body - 4, color: UIStyle.InkSoft);
-        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(1000, 70).InLandscape(p => p.At(0, -40));
+        hint.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -250).WithSize(1000, 70).InLandscape(p => p.At(0, -28));
         view.GameObject.AddComponent<UIFirstLevelHandler>().Configure([map.GameObject], [hint.GameObject]);
     }
 
@@ -83,10 +86,10 @@ public static class GameScreens
     }
 
     /// <summary>The reward box's bar under the top bar, with the button that opens a full box.</summary>
-    private static void BuildMenuFillbox(View view)
+    private static Image BuildMenuFillbox(View view)
     {
         var panel = view.AddImage("FillboxPanel", UIBuild.PanelSprite, UIStyle.Panel, SpriteDrawMode.Stretched);
-        panel.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 190).WithSize(1000, 110);
+        panel.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 190).WithSize(1000, 110).InLandscape(p => p.At(0, 150).WithSize(1000, 100));
         var gift = panel.AddImage("Gift", "gift");
         gift.Rect().AnchorAt(0, 0.5f).WithPivot(0, 0.5f).At(24, 0).WithSize(84, 84);
         gift.PreserveAspect = true;
@@ -98,6 +101,7 @@ public static class GameScreens
         open.ClickSound = SoundIds.UiClick;
         open.GameObject.AddComponent<RecieveFillboxButton>();
         FillboxScreen.BuildBar(holder, updateManually: false, openButton: open);
+        return panel;
     }
 
     /// <summary>The detached root of a scene's screens: a canvas over the whole window.</summary>
@@ -123,7 +127,8 @@ public static class GameScreens
         view.ShowStarted += countdown.StartCountdown;
 
         var waiting = view.AddLabel("WaitingText", "WAIT FOR PLAYERS...", UIStyle.Body + 8, bold: true);
-        waiting.Rect().AnchorAt(0.5f, 0.5f).At(0, -300).WithSize(1000, 90);
+        // Under the HUD's bars, above the overview of the level (which stays framed until the match starts).
+        waiting.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 224).WithSize(1000, 90).InLandscape(p => p.At(0, 118));
         waiting.OutlineWidth = 3;
         waiting.GameObject.AddComponent<UIWaitForPlayersTextAnimation>().Configure(waiting);
         // The waiting is over when "GO!" appears: the two never share the screen.

@@ -23,20 +23,27 @@ public static class ReplayScreens
         var title = view.AddLabel("Title", "REPLAY", UIStyle.Body, bold: true, color: UIStyle.InkSoft);
         title.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 220).WithSize(1000, 70).InLandscape(p => p.At(0, 120));
 
+        // Portrait: a card of two rows at the bottom. Landscape: one row along the bottom edge, so the stage lying
+        // across the window keeps most of its height; it stays between the title and that row (portrait framings
+        // leave the controls room by themselves).
         var bar = view.AddPanel("Controls", 1040, 300, color: UIStyle.Panel);
-        bar.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -30);
+        bar.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -30).InLandscape(p => p.At(0, -24).WithSize(1600, 150));
+        canvas.AddComponent<UIFieldArea>().Match(default, GameScreens.LandscapeFieldInsets with { Top = 120 + 70, Bottom = 24 + 150 + 20 });
         var time = bar.AddLabel("Time", "0:00 / 0:00", UIStyle.Counter, bold: true, color: UIStyle.Ink, alignment: TextAlignment.Right);
-        time.Rect().AnchorAt(1, 0).WithPivot(1, 0).At(-40, 20).WithSize(400, 60);
+        time.Rect().AnchorAt(1, 0).WithPivot(1, 0).At(-40, 20).WithSize(400, 60)
+            .InLandscape(p => p.AnchorAt(0, 0.5f).At(1110, 0).WithSize(300, 60));
         var seek = bar.AddSlider("SeekBar", 0, 1, 0, wholeNumbers: true, fillColor: UIStyle.Accent);
-        seek.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 96).WithSize(940, 44);
+        seek.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 96).WithSize(940, 44)
+            .InLandscape(p => p.AnchorAt(0, 0.5f).At(390, 0).WithSize(700, 44));
         // With the focus (Tab) the arrows move it a second at a time.
         seek.Navigable = true;
 
-        var play = RoundButton(bar, "PlayButton", "icon.pause", -300);
+        var play = RoundButton(bar, "PlayButton", "icon.pause", -300, landscapeLeft: 30);
         var speed = bar.AddButton("SpeedButton", "1×", color: UIStyle.Accent, fontSize: UIStyle.Button);
-        speed.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -24).WithSize(220, 110);
+        speed.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -24).WithSize(220, 110)
+            .InLandscape(p => p.AnchorAt(0, 0.5f).At(180, 0).WithSize(190, 110));
         speed.ClickSound = SoundIds.UiClick;
-        var leave = RoundButton(bar, "LeaveButton", "icon.close", 300);
+        var leave = RoundButton(bar, "LeaveButton", "icon.close", 300, landscapeLeft: 1440);
         view.PrimaryButton = play;
 
         var card = view.AddPanel("Message", 900, 340, color: UIStyle.Card);
@@ -58,10 +65,11 @@ public static class ReplayScreens
         return graph;
     }
 
-    private static Button RoundButton(Image bar, string name, string icon, float x)
+    private static Button RoundButton(Image bar, string name, string icon, float x, float landscapeLeft)
     {
         var button = bar.AddButton(name, color: UIStyle.Accent);
-        button.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(x, -24).WithSize(130, 110);
+        button.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(x, -24).WithSize(130, 110)
+            .InLandscape(p => p.AnchorAt(0, 0.5f).At(landscapeLeft, 0));
         button.ClickSound = SoundIds.UiClick;
         var image = button.AddImage("Icon", icon);
         image.Rect().AnchorAt(0.5f, 0.5f).WithSize(70, 70);

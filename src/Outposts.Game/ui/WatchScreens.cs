@@ -31,6 +31,8 @@ public static class WatchScreens
         var tag = hud.AddLabel("WatchingTag", "WATCHING · ESC TO LEAVE", UIStyle.Body - 6, bold: true, color: UIStyle.InkSoft);
         tag.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -40).WithSize(1000, 70);
         PauseScreen.Build(hud);
+        // Above the tag in landscape, where the stage reaches the bottom of the window.
+        canvas.AddComponent<UIFieldArea>().Match(default, GameScreens.LandscapeFieldInsets with { Bottom = 40 + 70 + 10 });
 
         var (result, card) = ScreenParts.DimmedCard(canvas, RESULT_VIEW, 760);
         var title = ScreenParts.Title(card, "", UIStyle.Play);
@@ -57,7 +59,7 @@ public static class WatchScreens
     {
         var watch = menu.AddButton("WatchButton", "WATCH", color: UIStyle.Accent, fontSize: UIStyle.Button - 8);
         // Beside PLAY, on its right.
-        watch.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(428, -370).WithSize(200, 110).InLandscape(p => p.At(440, -160));
+        watch.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(428, -370).WithSize(200, 110).InLandscape(p => p.At(440, -125));
         watch.ClickSound = SoundIds.UiClick;
         return watch;
     }

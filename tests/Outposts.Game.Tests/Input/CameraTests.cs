@@ -33,26 +33,60 @@ public sealed class CameraControllerV2Tests
     }
 
     [Fact]
-    public void The_overview_shows_on_a_new_level_the_stage_during_the_match_and_the_overview_again_after_it()
+    public void The_overview_frames_every_building_of_a_new_level_the_stage_during_the_match_and_the_overview_again_after_it()
     {
         var (match, cam) = Create();
         using var _ = match;
         match.LevelController.ForceSetupLevel(match.Level);
+        // Buildings (radius 0.75) at x ±2 on stage 0 (y 0) and stage 1 (y 20): the overview is the rectangle around them.
         match.Host.StepSeconds(0.5f);
-        Assert.InRange(cam.OrthographicSize, 18.01f, 19.99f);
+        Assert.InRange(cam.OrthographicSize, 10.76f, 19.99f);
         match.Host.StepSeconds(0.55f);
         Assert.Equal(new Vector3(0, 10, -10), cam.Transform.Position);
-        Assert.Equal(18f, cam.OrthographicSize, 3);
+        Assert.Equal(10.75f, cam.OrthographicSize, 3);
+        Assert.Equal(2.75f, cam.FrameHalfExtents.X, 3);
+        var (min, size) = cam.WorldBounds;
+        foreach (var b in match.Level.GameObject.GetComponentsInChildren<Building>())
+        {
+            var p = b.Transform.Position2D;
+            Assert.True(p.X - 0.75f >= min.X - 1e-3f && p.X + 0.75f <= min.X + size.X + 1e-3f && p.Y - 0.75f >= min.Y - 1e-3f &&
+                        p.Y + 0.75f <= min.Y + size.Y + 1e-3f, $"{b.Name} at {p} is outside the overview");
+        }
 
         match.Start();
         match.Host.StepSeconds(1.05f);
         var stage = match.Level.CurrentStage!.CurrentCameraSettings;
         Assert.Equal(stage.Position, cam.Transform.Position);
         Assert.Equal(stage.Size, cam.OrthographicSize, 3);
+        Assert.Equal(CameraSettings.FrameAspect, cam.FrameAspect, 4);
 
         match.Dispatcher.Raise("Break");
         match.Host.StepSeconds(1.05f);
-        Assert.Equal(18f, cam.OrthographicSize, 3);
+        Assert.Equal(10.75f, cam.OrthographicSize, 3);
+    }
+
+    // A 1280×720 window (a 1920×1080 canvas) whose free region is 1430×510 between insets 30, 280, 460, 290.
+    [Theory]
+    [InlineData(5f, 2f, 858f, 858f)]    // narrow: centred across the window, clear of the column on the right
+    [InlineData(1f, 20f, 30f, 460f)]    // as wide as the region: it fills it
+    [InlineData(2.55f, 6f, 260f, 460f)] // too wide to be centred: against the column, as near the middle as it goes
+    public void The_overview_is_as_large_as_the_region_allows_and_as_near_the_middle_as_it_lets(float halfX, float halfY, float left, float right)
+    {
+        var region = new ViewInsets(30, 280, 460, 290);
+        var insets = CameraController_v2.OverviewInsets(new Vector2(halfX, halfY), new ScreenInfo(1280, 720), region)!.Value;
+        Assert.Equal(left, insets.Left, 1);
+        Assert.Equal(right, insets.Right, 1);
+        Assert.True(insets.Top >= region.Top - 0.01f && insets.Bottom >= region.Bottom - 0.01f);
+        Assert.Equal(insets.Top - region.Top, insets.Bottom - region.Bottom, 1);
+        // One side of the room is used up: the rectangle could not be any larger.
+        Assert.True(MathF.Abs(insets.Left - region.Left + insets.Right - region.Right) < 0.5f ||
+                    MathF.Abs(insets.Top - region.Top) < 0.5f, $"{insets} leaves room on every side of {region}");
+    }
+
+    [Fact]
+    public void A_region_without_room_gives_way_to_the_whole_screen()
+    {
+        Assert.Null(CameraController_v2.OverviewInsets(new Vector2(1, 1), new ScreenInfo(1280, 720), new ViewInsets(0, 600, 0, 600)));
     }
 
     [Fact]

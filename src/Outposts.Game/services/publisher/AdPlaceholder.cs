@@ -155,24 +155,27 @@ public sealed class AdPlaceholder : Component
         badge.Rect().AnchorAt(0, 0).WithPivot(0, 0).At(40, 40).WithSize(120, 70);
         badge.AddLabel("Text", "AD", 40, bold: true, color: UIStyle.Ink).Rect().Stretch();
 
+        // Laid out down the portrait canvas; a landscape one is 1080 tall, and the column would shrink to 56 % of
+        // its size: there the same elements come closer together at full size instead.
         var column = view.AddColumn("Column");
+        column.Rect().InLandscape(p => p.WithSize(UISystem.ReferenceResolution.X, UISystem.LandscapeReference.Y));
         var title = column.AddLabel("Title", "Advertisement", UIStyle.Title, bold: true, color: Color.White);
-        title.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 380).WithSize(1000, 150);
+        title.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 380).WithSize(1000, 150).InLandscape(p => p.At(0, 70));
         var kind = column.AddLabel("Kind", "", 56, bold: true, color: UIStyle.Gold);
-        kind.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 540).WithSize(1000, 80);
+        kind.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 540).WithSize(1000, 80).InLandscape(p => p.At(0, 225));
         var about = column.AddLabel("About", "", UIStyle.Body, color: Color.FromHex("#C9CEDA"));
-        about.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 650).WithSize(900, 180);
+        about.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 650).WithSize(900, 180).InLandscape(p => p.At(0, 310).WithSize(1000, 130));
 
         var countdown = column.AddChild("Countdown");
-        countdown.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 930).WithSize(300, 300);
+        countdown.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 930).WithSize(300, 300).InLandscape(p => p.At(0, 460).WithSize(250, 250));
         countdown.AddImage("Ring", UIBuild.KnobSprite, UIStyle.Accent).Rect().Stretch();
         var count = countdown.AddLabel("Seconds", "5", 150, bold: true, color: Color.White);
         count.Rect().Stretch();
         var hint = column.AddLabel("Hint", "", 40, color: Color.FromHex("#9AA1B2"));
-        hint.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 1290).WithSize(1000, 70);
+        hint.Rect().AnchorAt(0.5f, 0).WithPivot(0.5f, 0).At(0, 1290).WithSize(1000, 70).InLandscape(p => p.At(0, 730));
 
         var close = column.AddButton("CloseButton", "CLOSE", color: UIStyle.Play, fontSize: UIStyle.Button);
-        close.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -300).WithSize(560, 160);
+        close.Rect().AnchorAt(0.5f, 1).WithPivot(0.5f, 1).At(0, -300).WithSize(560, 160).InLandscape(p => p.At(0, -70));
         close.ClickSound = "state_ui_click";
         view.PrimaryButton = close;
         close.GameObject.SetActive(false);

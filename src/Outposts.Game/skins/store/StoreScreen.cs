@@ -110,7 +110,7 @@ public static class StoreScreen
     public static Button BuildStoreButton(View menu)
     {
         var button = menu.AddButton(BUTTON, color: UIStyle.Gold);
-        button.Rect().AnchorAt(0.5f, 1).At(-420, -340).WithSize(170, 170).InLandscape(p => p.At(-440, -130));
+        button.Rect().AnchorAt(0.5f, 1).At(-420, -340).WithSize(170, 170).InLandscape(p => p.At(-440, -100).WithSize(160, 160));
         button.ClickSound = SoundIds.UiClick;
         var icon = button.AddImage("Icon", "icon.brush");
         icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(100, 100);

@@ -19,7 +19,7 @@ public static class SettingsScreen
     public static Button BuildGearButton(Image topBar)
     {
         var gear = topBar.AddButton("SettingsButton", color: Color.FromHex("#EEF1F6"));
-        gear.Rect().AnchorAt(0, 0.5f).At(16, 0).WithSize(104, 104);
+        gear.Rect().AnchorAt(0, 0.5f).At(16, 0).WithSize(104, 104).InLandscape(p => p.WithSize(96, 96));
         var icon = gear.AddImage("Icon", "icon.gear", UIStyle.Ink);
         icon.Rect().AnchorAt(0.5f, 0.5f).WithSize(72, 72);
         icon.PreserveAspect = true;
