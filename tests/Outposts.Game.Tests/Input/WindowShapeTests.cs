@@ -17,10 +17,11 @@ public sealed class WindowShapeTests
         public readonly List<Fighter> Created = [];
         private readonly Action<Fighter> _onCreated;
 
-        public Game(int width, int height)
+        public Game(int width, int height, float banner = 0, int level = 1)
         {
-            Host = new HeadlessHost(seed: 11, screen: new ScreenInfo(width, height));
+            Host = new HeadlessHost(seed: 11, screen: new ScreenInfo(width, height) { BottomInset = banner });
             MatchServices.ReturningPlayer(Host.Prefs);
+            Host.Prefs.SetInt(LevelSystem.SAVED_LEVEL_RAW_NUM_PREFIX, level - 1);
             Context = GameInstaller.Install(Host.Scene, MatchServices.Assets, new GameOptions { WithScreens = true });
             _onCreated = Created.Add;
             MatchEvents.Of(Host.Scene).FighterCreated += _onCreated;
@@ -85,6 +86,29 @@ public sealed class WindowShapeTests
         var portrait = Play(540, 960, expectTurned: false);
         Assert.Equal(portrait, Play(1280, 720, expectTurned: true));
         Assert.Equal(portrait, Play(1920, 1080, expectTurned: true));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1)]
+    [InlineData(1920, 1080, 25)]
+    [InlineData(2560, 1080, 7)]
+    [InlineData(540, 960, 25)]
+    public void During_a_match_every_building_of_the_stage_stands_clear_of_the_banner_strip_and_the_hud(int width, int height, int level)
+    {
+        using var game = new Game(width, height, Nolt.AdPlaceholder.BANNER_HEIGHT, level);
+        Assert.Equal(level - 1, game.Context.LevelSystem.RawLevelNum);
+        game.StartMatch();
+        var ui = UISystem.Find(game.Host.Scene)!;
+        var view = game.Context.Camera.View;
+        var banner = height - Nolt.AdPlaceholder.BANNER_HEIGHT * ui.Scale;
+        var hud = game.Host.Scene.Find("HudView")!.Transform.Find("BalanceFrame")!.GameObject.Rect().WorldRect.YMax * ui.Scale;
+        foreach (var b in game.Level.Buildings)
+        {
+            var at = view.WorldToScreen(b.Transform.Position2D);
+            var r = b.GetComponent<BuildingSkinSetter>()!.Back!.Size.X * 0.5f * b.GeometryScale * view.PixelsPerUnit;
+            Assert.True(at.Y + r <= banner + 0.5f, $"{b.Name} at {at} reaches under the banner from {banner}");
+            if (view.Turned) Assert.True(at.Y - r >= hud - 0.5f, $"{b.Name} at {at} reaches under the balance bar down to {hud}");
+        }
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class MenuOverviewTests
             if (banner) Host.Scene.Screen.BottomInset = AdPlaceholder.BANNER_HEIGHT;
             Context = GameInstaller.Install(Host.Scene, MatchServices.Assets, new GameOptions { WithScreens = true });
             Assert.True(Host.StepUntil(() => Context.LevelController.CurrentLevel != null, 600), "no level");
+            Assert.Equal(level - 1, Context.LevelSystem.RawLevelNum);
             Host.StepSeconds(1.1f); // the camera has moved to the overview
         }
 
