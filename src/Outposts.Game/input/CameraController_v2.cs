@@ -23,6 +23,7 @@ public sealed class CameraController_v2 : Component
     private readonly Action<GameplayController.StopType> _onGameStopped;
     private readonly Action<LevelInfo> _onLevelChanged;
 
+    private FieldArea? _area;
     // The camera's own insets (the installer's): the stage's surroundings when no screen says otherwise.
     private ViewInsets _ownPortrait, _ownLandscape;
     // What is framed: a stage's authored framing, or else an overview of the level's buildings (of the default
@@ -55,6 +56,7 @@ public sealed class CameraController_v2 : Component
 
     protected override void Awake()
     {
+        _area = FieldArea.Of(Scene);
         _cam = GetComponent<Camera>();
         if (_cam == null) Log.Error(nameof(CameraController_v2), $"'{Name}' has no Camera to frame with");
         else (_ownPortrait, _ownLandscape) = (_cam.PortraitInsets, _cam.LandscapeInsets);
@@ -138,7 +140,7 @@ public sealed class CameraController_v2 : Component
     /// <summary>The framing aimed at, for the screen as it is now.</summary>
     private Framing Target()
     {
-        var area = SceneOrNull != null ? FieldArea.Of(Scene) : null;
+        var area = _area;
         var (portrait, landscape) = area?.Match ?? (_ownPortrait, _ownLandscape);
         if (_stage != null)
             return new Framing(_stage.Position, new Vector2(_stage.Size * CameraSettings.FrameAspect, _stage.Size), portrait, landscape);
