@@ -19,7 +19,7 @@ public static class LaunchScreen
         "Welcome to Outposts! Before you play, please read the User Agreement and the Privacy Policy.\n\n" +
         "Your progress, coins and settings are kept on this computer. The game shows ads from our publishing " +
         "partner, which may use an advertising identifier to choose them. We do not sell your personal data.\n\n" +
-        "By tapping ACCEPT you agree to the User Agreement and the Privacy Policy.";
+        "By clicking ACCEPT you agree to the User Agreement and the Privacy Policy.";
 
     public const string PERMISSIONS_TEXT =
         "Outposts saves your progress on this computer and uses the network for ads and the publisher's sign-in.";
