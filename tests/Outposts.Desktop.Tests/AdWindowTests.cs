@@ -9,17 +9,13 @@ namespace Outposts.Desktop.Tests;
 /// </summary>
 public sealed class AdWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-ads-window-").FullName;
+    private readonly TestFolder _folder = new("outposts-ads-window-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private string Script(string name, string text)
     {
-        var path = Path.Combine(_dir, name + ".txt");
+        var path = Path.Combine(_folder.Path, name + ".txt");
         File.WriteAllText(path, text);
         return path;
     }
@@ -27,12 +23,11 @@ public sealed class AdWindowTests : IDisposable
     private Task<WindowRun> Start(string name, string args)
     {
         // A returning player: the launch screen lets the game through after its second of health notice.
-        var data = WindowFixture.ReturningPlayer(Path.Combine(_dir, "data-" + name));
+        var data = WindowFixture.ReturningPlayer(Path.Combine(_folder.Path, "data-" + name));
         return Task.Run(() => WindowFixture.RunWindow(name, args + $" --size 540x960 --fixed-step --no-vsync --seed 5 --dev --data-dir {data}",
             screenshot: false));
     }
 
-    private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     private static (int r, int g, int b) Rgb(Color c) => ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
 
@@ -49,13 +44,13 @@ public sealed class AdWindowTests : IDisposable
     {
         // V at frame 120; the countdown ends 300 frames later; CLOSE (270, 770) is clicked at 450.
         var script = Script("rewarded", "120 key V down\n122 key V up\n450 270 770 down\n454 270 770 up\n");
-        var run = Start("rewarded", $"--frames 480 --script {script} --screenshot-at 200:{Shot("counting")} " +
-            $"--screenshot-at 440:{Shot("watched")} --screenshot {Shot("after")}").Result;
+        var run = Start("rewarded", $"--frames 480 --script {script} --screenshot-at 200:{_folder.Shot("counting")} " +
+            $"--screenshot-at 440:{_folder.Shot("watched")} --screenshot {_folder.Shot("after")}").Result;
         Assert.True(run.ExitCode == 0, run.Output);
 
         // While it counts down the placeholder's dark backdrop is the picture's background: nearer to it than to the
         // game's own background (the picture after it closed) or anything the game draws, and over most of the picture.
-        var (counting, after) = (new Screenshot(Shot("counting")), new Screenshot(Shot("after")));
+        var (counting, after) = (new Screenshot(_folder.Shot("counting")), new Screenshot(_folder.Shot("after")));
         var (backdrop, ground) = (counting.Median(0, 0, counting.Width, counting.Height), after.Median(0, 0, after.Width, after.Height));
         Assert.True(new Palette([Backdrop, ground, White, Ink, Play, Accent, Gold]).Nearest(backdrop) == Backdrop,
             $"the placeholder does not cover the game (background {backdrop}, the game's {ground})");
@@ -67,9 +62,9 @@ public sealed class AdWindowTests : IDisposable
         Assert.True(title > 0.08, $"no title ({title:P1} white)");
         var ring = counting.Share(200, 470, 340, 610, colours.Is(Accent));
         Assert.True(ring > 0.5, $"no countdown ({ring:P0} accent)");
-        Assert.DoesNotContain("Rewarded video:", run.Output.Split("Screenshot saved to " + Shot("counting"))[0]);
+        Assert.DoesNotContain("Rewarded video:", run.Output.Split("Screenshot saved to " + _folder.Shot("counting"))[0]);
 
-        var watched = new Screenshot(Shot("watched"));
+        var watched = new Screenshot(_folder.Shot("watched"));
         var close = watched.Share(130, 730, 410, 810, Colours(watched).Is(Play));
         Assert.True(close > 0.6, $"no close button after the countdown ({close:P0} green)");
         Assert.Equal(1, run.Output.Split('\n').Count(l => l.Contains("[AdDeveloperKeys] Rewarded video: Reward received")));
@@ -87,9 +82,9 @@ public sealed class AdWindowTests : IDisposable
     public void Without_an_ad_library_the_no_ad_toast_is_drawn_in_chinese_characters()
     {
         var script = Script("toast", "120 key V down\n122 key V up\n");
-        var real = Start("toast", $"--frames 160 --ads none --script {script} --screenshot {Shot("toast")}");
+        var real = Start("toast", $"--frames 160 --ads none --script {script} --screenshot {_folder.Shot("toast")}");
         // The same toast with a font that has no Chinese characters, to tell glyphs from nothing or boxes.
-        var latin = Start("toast-latin", $"--frames 160 --ads none --script {script} --screenshot {Shot("toast-latin")} " +
+        var latin = Start("toast-latin", $"--frames 160 --ads none --script {script} --screenshot {_folder.Shot("toast-latin")} " +
             "--cjk-font /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
         Assert.True(real.Result.ExitCode == 0, real.Result.Output);
         Assert.True(latin.Result.ExitCode == 0, latin.Result.Output);
@@ -115,8 +110,8 @@ public sealed class AdWindowTests : IDisposable
             // Inside the rounded corners, where the background shows.
             return ((x1 - x0) * (y1 - y0), s.Count(x0 + 16, y0 + 8, x1 - 16, y1 - 8, isLight));
         }
-        var (pill, text) = Toast(new Screenshot(Shot("toast")));
-        var (_, without) = Toast(new Screenshot(Shot("toast-latin")));
+        var (pill, text) = Toast(new Screenshot(_folder.Shot("toast")));
+        var (_, without) = Toast(new Screenshot(_folder.Shot("toast-latin")));
         Assert.True(pill > 5000, "no toast");
         Assert.True(text >= pill * 0.02 && text <= pill * 0.5, $"glyph pixels {text} in a pill of {pill}");
         Assert.True(text > without * 3 + 100, $"glyph pixels {text}, without the font {without}");

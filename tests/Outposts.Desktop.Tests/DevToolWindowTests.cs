@@ -16,13 +16,9 @@ namespace Outposts.Desktop.Tests;
 public sealed class DevToolWindowTests : IDisposable
 {
     private const int Width = 540, Height = 960;
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-devtool-window-").FullName;
+    private readonly TestFolder _folder = new("outposts-devtool-window-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static (int r, int g, int b) Rgb(Color c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 
@@ -103,14 +99,14 @@ public sealed class DevToolWindowTests : IDisposable
         // The bot thinks again after its wait between decisions; its next calculation fills the tree.
         script.At(script.Frame + 400).Click(Close);
         var debugger = script.Frame + 20;
-        script.Save(Path.Combine(_dir, "dev.txt"));
+        script.Save(Path.Combine(_folder.Path, "dev.txt"));
 
-        var shot = (string name) => Path.Combine(_dir, name + ".png");
+        var shot = (string name) => Path.Combine(_folder.Path, name + ".png");
         // A returning player: past the health notice the game itself comes up, without the first launch's agreement.
-        var data = WindowFixture.ReturningPlayer(Path.Combine(_dir, "data"));
+        var data = WindowFixture.ReturningPlayer(Path.Combine(_folder.Path, "data"));
         var run = WindowFixture.RunWindow("devtool",
             $"--dev --size {Width}x{Height} --ads none --fixed-step --no-vsync --seed 5 --data-dir {data} " +
-            $"--frames {debugger + 1} --script {Path.Combine(_dir, "dev.txt")} --screenshot-at {Launch + 60}:{shot("bar")} " +
+            $"--frames {debugger + 1} --script {Path.Combine(_folder.Path, "dev.txt")} --screenshot-at {Launch + 60}:{shot("bar")} " +
             $"--screenshot-at {next}:{shot("next")} --screenshot-at {monitor}:{shot("monitor")} --screenshot-at {debugger}:{shot("debugger")}",
             screenshot: false);
         Assert.True(run.ExitCode == 0, run.Output);

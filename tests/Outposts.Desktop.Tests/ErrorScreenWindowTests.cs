@@ -3,13 +3,9 @@ namespace Outposts.Desktop.Tests;
 /// <summary>The built program copied where no content folder is next to it or above it: the error screen, and a non-zero exit.</summary>
 public sealed class ErrorScreenWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-nocontent-").FullName;
+    private readonly TestFolder _folder = new("outposts-nocontent-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static void CopyProgram(string from, string to)
     {
@@ -28,11 +24,11 @@ public sealed class ErrorScreenWindowTests : IDisposable
     public void Without_its_content_folder_the_program_shows_what_is_missing_and_exits_non_zero(int width, int height, float column,
         int markTop, int markBottom, int quitTop, int quitBottom)
     {
-        var program = Path.Combine(_dir, "program");
+        var program = Path.Combine(_folder.Path, "program");
         CopyProgram(Path.GetDirectoryName(WindowFixture.DesktopDll)!, program);
-        var shotPath = Path.Combine(_dir, "nocontent.png");
+        var shotPath = Path.Combine(_folder.Path, "nocontent.png");
 
-        var run = WindowFixture.RunWindow("nocontent", $"--frames 30 --fixed-step --size {width}x{height} --data-dir {Path.Combine(_dir, "data")} --screenshot {shotPath}",
+        var run = WindowFixture.RunWindow("nocontent", $"--frames 30 --fixed-step --size {width}x{height} --data-dir {Path.Combine(_folder.Path, "data")} --screenshot {shotPath}",
             screenshot: false, program: Path.Combine(program, "Outposts.Desktop.dll"));
 
         Assert.True(run.ExitCode == DesktopApp.ContentFaultExitCode, run.Output);

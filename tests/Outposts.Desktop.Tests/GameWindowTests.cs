@@ -19,8 +19,7 @@ public abstract class GameWindow : IDisposable
     public void Dispose()
     {
         GC.SuppressFinalize(this);
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        if (!TestFolder.Keep) TestFolder.Remove(Folder);
     }
 
     /// <summary>Where the buildings of a level's first stage stand on screen, and the radius of the player's disc there.</summary>

@@ -13,15 +13,10 @@ namespace Outposts.Desktop.Tests;
 public sealed class LandscapeMenuWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-landscape-menu-").FullName;
+    private readonly TestFolder _folder = new("outposts-landscape-menu-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     /// <summary>Frames of the launch screen for a returning player.</summary>
     private const int Launch = 70;
@@ -49,15 +44,15 @@ public sealed class LandscapeMenuWindowTests : IDisposable
     public void The_overview_lies_between_the_bars_and_play_clear_of_the_cards_and_the_stage_stays_above_the_banner()
     {
         // Enter plays once the menu has been looked at; the match's framing has settled after the countdown.
-        var script = Path.Combine(_dir, "play.txt");
+        var script = Path.Combine(_folder.Path, "play.txt");
         File.WriteAllText(script, $"{Launch + 90} key Enter down\n{Launch + 94} key Enter up\n");
         var run = WindowFixture.RunWindow("landscape-menu",
             $"--size {Width}x{Height} --fixed-step --no-vsync --seed 2 --frames {Launch + 440} --script {script}" +
-            $" --screenshot-at {Launch + 85}:{Shot("menu")} --screenshot-at {Launch + 440}:{Shot("match")}" +
-            $" --data-dir {WindowFixture.ReturningPlayer(Path.Combine(_dir, "data"))}", screenshot: false, timeoutMs: 120_000);
+            $" --screenshot-at {Launch + 85}:{_folder.Shot("menu")} --screenshot-at {Launch + 440}:{_folder.Shot("match")}" +
+            $" --data-dir {WindowFixture.ReturningPlayer(Path.Combine(_folder.Path, "data"))}", screenshot: false, timeoutMs: 120_000);
         Assert.True(run.ExitCode == 0, run.Output);
 
-        var menuShot = new Screenshot(Shot("menu"));
+        var menuShot = new Screenshot(_folder.Shot("menu"));
         var menu = GameScreens.Build().GameObject.Transform.Find("MenuView")!.GameObject;
         var play = Control(menu, "PlayButton");
         Assert.True(menuShot.Share((int)play.X, (int)play.Y, (int)play.XMax, (int)play.YMax, IsGreen) > 0.6, "PLAY is not where its placement says");
@@ -82,7 +77,7 @@ public sealed class LandscapeMenuWindowTests : IDisposable
         Assert.True(ys.Max() - ys.Min() + 2 * overview.Radius > 0.8f * (play.Y - top), "the overview is small for its room");
 
         // The match: the stage's buildings stand above the banner strip, drawn there.
-        var matchShot = new Screenshot(Shot("match"));
+        var matchShot = new Screenshot(_folder.Shot("match"));
         var stage = GameWindow.LayoutOf("levels/objects/Level01", overview: false, Width, Height, AdPlaceholder.BANNER_HEIGHT);
         var banner = Height - AdPlaceholder.BANNER_HEIGHT * UISystem.ScaleFor(Width, Height);
         foreach (var at in stage.Neutrals.Append(stage.Player).Append(stage.Bot))

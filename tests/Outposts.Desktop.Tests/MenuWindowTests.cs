@@ -13,21 +13,15 @@ public sealed class MenuWindowTests : IDisposable
     private const int Width = 540, Height = 960;
     /// <summary>The frame from which the menu takes presses: after the launch screen's second of health notice.</summary>
     private const int Menu = 100;
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-menu-window-").FullName;
+    private readonly TestFolder _folder = new("outposts-menu-window-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private string DataDir => Path.Combine(_dir, "data");
-    private string Shot(string name) => Path.Combine(_dir, name + ".png");
-    private string At(int frame, string name) => $" --screenshot-at {frame}:{Shot(name)}";
+    private string DataDir => Path.Combine(_folder.Path, "data");
 
     private WindowRun Run(string name, string args, string script)
     {
-        var path = Path.Combine(_dir, name + ".txt");
+        var path = Path.Combine(_folder.Path, name + ".txt");
         File.WriteAllText(path, script);
         // Without the ad banner: the screens keep the whole window.
         var run = WindowFixture.RunWindow(name, args + $" --script {path} --size {Width}x{Height} --ads none --fixed-step --no-vsync --seed 5 --data-dir {DataDir}",
@@ -63,12 +57,12 @@ public sealed class MenuWindowTests : IDisposable
         File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"format\": 1, \"ints\": {\"" + Nolt.UserInfo.FIRST_PLAY_KEY + "\": 1, \"" +
             UIPrivacyView.PRIVACY_ACCEPTED + "\": 1}, \"floats\": {\"Currency_Soft\": 200}}");
         // The START card (left, at the foot of the menu); the counter counts for half a second.
-        Run("buy", "--frames " + (Menu + 90) + At(Menu, "before") + At(Menu + 90, "after"), Click(Menu + 2, 100, 895));
+        Run("buy", "--frames " + (Menu + 90) + _folder.At(Menu, "before") + _folder.At(Menu + 90, "after"), Click(Menu + 2, 100, 895));
 
         Assert.Equal(2, Stored("ints", MetaController.START_POPULATION_KEY).GetInt32());
         Assert.Equal(120f, Stored("floats", "Currency_Soft").GetSingle());
-        var before = new Screenshot(Shot("before"));
-        var after = new Screenshot(Shot("after"));
+        var before = new Screenshot(_folder.Shot("before"));
+        var after = new Screenshot(_folder.Shot("after"));
         // "LV 1" → "LV 2", "10" → "12" and "200" → "120" are drawn anew; the next card's title and PLAY are not.
         var level = Changed(before, after, 140, 852, 172, 874);
         var value = Changed(before, after, 30, 878, 75, 910);
@@ -90,11 +84,11 @@ public sealed class MenuWindowTests : IDisposable
         Assert.Equal(0, Stored("ints", UISettings.MUSIC_VOLUME).GetInt32());
         Assert.Contains("[RaylibAudio] Music volume 0 %", off.Output);
 
-        var again = Run("again", "--frames " + (Menu + 60) + At(Menu + 60, "again"), Click(Menu, 53, 50));
+        var again = Run("again", "--frames " + (Menu + 60) + _folder.At(Menu + 60, "again"), Click(Menu, 53, 50));
         // From its start the music's volume was 0: it was never set to 70 %.
         Assert.Contains("[RaylibAudio] Music volume 0 %", again.Output);
         Assert.DoesNotContain("[RaylibAudio] Music volume 70 %", again.Output);
-        var shot = new Screenshot(Shot("again"));
+        var shot = new Screenshot(_folder.Shot("again"));
         var white = (255, 255, 255);
         var palette = new Palette([white, Rgb(UIStyle.Play), (0xB8, 0xBC, 0xC6), Rgb(UIStyle.Ink)]);
         Assert.True(shot.Share(380, 226, 465, 254, palette.Is(Rgb(UIStyle.Play))) > 0.4, "the sound switch is not on");

@@ -15,17 +15,11 @@ namespace Outposts.Desktop.Tests;
 public sealed class RewardWindowTests : IDisposable
 {
     private const int Width = 540, Height = 960;
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-reward-window-").FullName;
+    private readonly TestFolder _folder = new("outposts-reward-window-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private string DataDir => Path.Combine(_dir, "data");
-    private string Shot(string name) => Path.Combine(_dir, name + ".png");
-    private string At(int frame, string name) => $" --screenshot-at {frame}:{Shot(name)}";
+    private string DataDir => Path.Combine(_folder.Path, "data");
 
     /// <summary>Frames of the launch screen for a returning player (the data folder says the agreement was accepted).</summary>
     private const int Launch = 70;
@@ -70,7 +64,7 @@ public sealed class RewardWindowTests : IDisposable
     {
         // Enter plays; W wins (developer key); the triple button at (270, 543); the placeholder counts down 5 s
         // and Enter closes it; "continue" where the triple button was; Escape leaves the reward box the win filled.
-        var script = Path.Combine(_dir, "play.txt");
+        var script = Path.Combine(_folder.Path, "play.txt");
         File.WriteAllText(script, string.Join('\n',
             $"{30 + Launch} key Enter down", $"{34 + Launch} key Enter up",
             $"{300 + Launch} key W down", $"{304 + Launch} key W up",
@@ -80,33 +74,33 @@ public sealed class RewardWindowTests : IDisposable
             $"{900 + Launch} key Escape down", $"{904 + Launch} key Escape up", ""));
         // The menu's counter is read in runs without the developer tools, whose bar covers the top of the screen; the
         // one before, in a data folder of its own as new as the one played in, runs beside the match.
-        var menuBefore = Task.Run(() => Run("before", $"--frames {30 + Launch}" + At(30 + Launch, "menu-before"), Path.Combine(_dir, "data-before")));
-        Run("play", $"--dev --frames {1000 + Launch} --script {script}" + At(415 + Launch, "win") + At(600 + Launch, "video") + At(790 + Launch, "tripled"));
+        var menuBefore = Task.Run(() => Run("before", $"--frames {30 + Launch}" + _folder.At(30 + Launch, "menu-before"), Path.Combine(_folder.Path, "data-before")));
+        Run("play", $"--dev --frames {1000 + Launch} --script {script}" + _folder.At(415 + Launch, "win") + _folder.At(600 + Launch, "video") + _folder.At(790 + Launch, "tripled"));
         menuBefore.GetAwaiter().GetResult();
-        Run("after", $"--frames {40 + Launch}" + At(40 + Launch, "menu-after"));
+        Run("after", $"--frames {40 + Launch}" + _folder.At(40 + Launch, "menu-after"));
 
         // The win: its green title and, once counted, the reward in dark figures above the green triple button.
-        var win = new Screenshot(Shot("win"));
+        var win = new Screenshot(_folder.Shot("win"));
         Assert.True(Share(win, 150, 170, 390, 220, Play) > 0.2, "no VICTORY title");
         Assert.True(Share(win, 160, 265, 380, 320, Ink) > 0.1, "no counted reward");
         Assert.True(Share(win, 100, 500, 440, 590, Play) > 0.6, "no triple button");
         // The placeholder video covers the game while it counts down.
-        Assert.True(Share(new Screenshot(Shot("video")), 0, 0, Width, Height - 80, AdBackdrop) > 0.6, "no placeholder video");
+        Assert.True(Share(new Screenshot(_folder.Shot("video")), 0, 0, Width, Height - 80, AdBackdrop) > 0.6, "no placeholder video");
         // Tripled: "continue" in the triple button's place, and the counter on its way to three times the reward.
-        var tripled = new Screenshot(Shot("tripled"));
+        var tripled = new Screenshot(_folder.Shot("tripled"));
         Assert.True(Share(tripled, 100, 500, 440, 590, Play) > 0.6, "no continue button");
         Assert.True(Share(tripled, 100, 610, 440, 670, Ink) < 0.01, "no thanks is still offered");
 
         // The menu's counter shows the new balance: three digits where there was one.
         Assert.Equal(120f, StoredFloat("Currency_Soft"));
-        var before = Share(new Screenshot(Shot("menu-before")), 400, 30, 510, 70, Ink);
-        var after = Share(new Screenshot(Shot("menu-after")), 400, 30, 510, 70, Ink);
+        var before = Share(new Screenshot(_folder.Shot("menu-before")), 400, 30, 510, 70, Ink);
+        var after = Share(new Screenshot(_folder.Shot("menu-after")), 400, 30, 510, 70, Ink);
         Assert.True(after > 2 * before, $"the counter did not change: ink {before:P1} before, {after:P1} after");
 
         // Half an hour later the game greets the player with the offline earning over the menu.
         MoveLastLaunchBack(TimeSpan.FromMinutes(30));
-        Run("again", $"--frames {130 + Launch}" + At(120 + Launch, "offline"));
-        var offline = new Screenshot(Shot("offline"));
+        Run("again", $"--frames {130 + Launch}" + _folder.At(120 + Launch, "offline"));
+        var offline = new Screenshot(_folder.Shot("offline"));
         Assert.True(Share(offline, 80, 165, 460, 215, Accent) > 0.2, "no WELCOME BACK title");
         Assert.True(Share(offline, 80, 465, 460, 520, Accent) + Share(offline, 80, 465, 460, 520, White) > 0.5, "no multiplier sections");
         Assert.True(Share(offline, 100, 560, 440, 640, Play) > 0.6, "no multiply button");

@@ -16,17 +16,12 @@ public sealed class StoreWindowTests : IDisposable
 {
     private const int Width = 540, Height = 960;
     private const int Launch = 70;
-    private readonly string _dir = Directory.CreateTempSubdirectory("outposts-store-window-").FullName;
+    private readonly TestFolder _folder = new("outposts-store-window-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
-    private string DataDir => Path.Combine(_dir, "data");
-    private Screenshot Shot(string name) => new(Path.Combine(_dir, name + ".png"));
-    private string At(int frame, string name) => $" --screenshot-at {frame}:{Path.Combine(_dir, name + ".png")}";
+    private string DataDir => Path.Combine(_folder.Path, "data");
+    private Screenshot Shot(string name) => new(_folder.Shot(name));
 
     private void Run(string name, string args, string size = "540x960")
     {
@@ -101,10 +96,10 @@ public sealed class StoreWindowTests : IDisposable
         Click(190, BuyButton);
         Key(230, "Escape");
         Key(290, "Enter");
-        File.WriteAllText(Path.Combine(_dir, "store.txt"), script.ToString());
+        File.WriteAllText(Path.Combine(_folder.Path, "store.txt"), script.ToString());
 
-        Run("store", $"--frames {640 + Launch} --script {Path.Combine(_dir, "store.txt")}" + At(80 + Launch, "buildings") +
-            At(180 + Launch, "tryon") + At(220 + Launch, "bought") + At(270 + Launch, "menu") + At(640 + Launch, "match"));
+        Run("store", $"--frames {640 + Launch} --script {Path.Combine(_folder.Path, "store.txt")}" + _folder.At(80 + Launch, "buildings") +
+            _folder.At(180 + Launch, "tryon") + _folder.At(220 + Launch, "bought") + _folder.At(270 + Launch, "menu") + _folder.At(640 + Launch, "match"));
 
         // The store over the menu: its white card, the first tab in blue and the other two grey.
         var buildings = Shot("buildings");
@@ -137,10 +132,10 @@ public sealed class StoreWindowTests : IDisposable
     [Fact]
     public void In_a_landscape_window_the_preview_stands_left_of_the_cards()
     {
-        var script = Path.Combine(_dir, "open.txt");
+        var script = Path.Combine(_folder.Path, "open.txt");
         // The store button sits left of PLAY in landscape.
         File.WriteAllText(script, $"{40 + Launch} 347 577 down\n{44 + Launch} 347 577 up\n");
-        Run("landscape", $"--frames {90 + Launch} --script {script}" + At(90 + Launch, "landscape"), size: "1280x720");
+        Run("landscape", $"--frames {90 + Launch} --script {script}" + _folder.At(90 + Launch, "landscape"), size: "1280x720");
 
         var shot = Shot("landscape");
         Assert.True(OwnerShare(shot, new Vector2(182, 253), 75, Blue) > 0.5, "no preview at the left");

@@ -165,6 +165,33 @@ public sealed class VirtualScreen : IDisposable
 }
 
 /// <summary>
+/// A test class's own temporary folder for scripts, data folders and screenshots, removed when the class is done
+/// unless OUTPOSTS_KEEP_SCREENSHOTS=1 asks to keep the pictures for a look.
+/// </summary>
+public sealed class TestFolder(string prefix) : IDisposable
+{
+    public static bool Keep => Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") == "1";
+
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    /// <summary>The PNG file of the screenshot called <paramref name="name"/>.</summary>
+    public string Shot(string name) => System.IO.Path.Combine(Path, name + ".png");
+
+    /// <summary>The program's arguments that save frame <paramref name="frame"/> as <see cref="Shot"/>.</summary>
+    public string At(int frame, string name) => $" --screenshot-at {frame}:{Shot(name)}";
+
+    public void Dispose()
+    {
+        if (!Keep) Remove(Path);
+    }
+
+    public static void Remove(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
 /// Runs the built desktop program, each run on a virtual screen of its own. The runs the tests need start together once, so the whole class
 /// costs about one start-up.
 /// </summary>
@@ -293,8 +320,6 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         foreach (var t in _runs.Values) try { t.Wait(); } catch { /* reported by the test that used it */ }
-        // Set OUTPOSTS_KEEP_SCREENSHOTS=1 to look at the pictures afterwards.
-        if (Environment.GetEnvironmentVariable("OUTPOSTS_KEEP_SCREENSHOTS") != "1")
-            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!TestFolder.Keep) TestFolder.Remove(Dir);
     }
 }
