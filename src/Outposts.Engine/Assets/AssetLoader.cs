@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Outposts.Engine;
 
@@ -146,11 +148,30 @@ public sealed class AssetLoader
     }
 
     /// <summary>Parses a file and, transitively, every template and asset it names, filling the cache.</summary>
-    private void Prefetch(string key)
+    private void Prefetch(string key) => Reach([key]);
+
+    /// <summary>
+    /// A digest of the files <paramref name="keys"/> name and of every template and asset they refer to, as this
+    /// loader read them (16 hexadecimal digits): two loaders agree on it exactly when those files are the same byte
+    /// for byte. A file that is missing counts as missing.
+    /// </summary>
+    public string DigestOf(IEnumerable<string> keys)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var key in Reach(keys))
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes(key + "\n"));
+            if (GetFile(key) is { } file) sha.AppendData(file.Digest);
+            else sha.AppendData("missing"u8);
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
+    }
+
+    /// <summary>The normalised keys of <paramref name="keys"/> and of everything they refer to, in ordinal order (parsed on the way).</summary>
+    private List<string> Reach(IEnumerable<string> keys)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Stack<string>();
-        pending.Push(key);
+        var pending = new Stack<string>(keys);
         while (pending.Count > 0)
         {
             var k = pending.Pop();
@@ -158,6 +179,9 @@ public sealed class AssetLoader
             var file = GetFile(normal);
             if (file?.Root != null) CollectKeys(file.Root, pending);
         }
+        var reached = seen.ToList();
+        reached.Sort(StringComparer.Ordinal);
+        return reached;
 
         static void CollectKeys(JsonNode node, Stack<string> into)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Outposts.Engine;
@@ -108,8 +109,9 @@ internal sealed class ParsedFile
 {
     private readonly int[] _lineStarts;
 
-    private ParsedFile(string key, string path, JsonNode? root, string? error, int[] lineStarts)
+    private ParsedFile(string key, string path, JsonNode? root, string? error, int[] lineStarts, byte[]? digest = null)
     {
+        Digest = digest ?? [];
         Key = key;
         Path = path;
         Root = root;
@@ -121,6 +123,9 @@ internal sealed class ParsedFile
     public string Path { get; }
     public JsonNode? Root { get; }
     public string? Error { get; }
+
+    /// <summary>The SHA-256 of the file's bytes as read (empty when it could not be read).</summary>
+    public byte[] Digest { get; }
 
     /// <summary>"path (line:column)" of a byte offset, both counted from 1.</summary>
     public string Where(int offset)
@@ -138,6 +143,7 @@ internal sealed class ParsedFile
         {
             return new ParsedFile(key, path, null, $"{path}: cannot be read ({e.Message})", [0]);
         }
+        var digest = SHA256.HashData(bytes);
         var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var span = bytes.AsSpan(start);
         var lines = new List<int> { 0 };
@@ -145,7 +151,7 @@ internal sealed class ParsedFile
             if (span[i] == (byte)'\n') lines.Add(i + 1);
         try
         {
-            return new ParsedFile(key, path, JsonNode.Parse(span), null, lines.ToArray());
+            return new ParsedFile(key, path, JsonNode.Parse(span), null, lines.ToArray(), digest);
         }
         catch (JsonException e)
         {
@@ -154,7 +160,7 @@ internal sealed class ParsedFile
             var message = e.Message;
             var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) message = message[..cut].TrimEnd();
-            return new ParsedFile(key, path, null, $"{path} ({line}:{column}): not valid JSON: {message}", lines.ToArray());
+            return new ParsedFile(key, path, null, $"{path} ({line}:{column}): not valid JSON: {message}", lines.ToArray(), digest);
         }
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Outposts.Engine;
@@ -104,19 +106,54 @@ public sealed class Replay
         public string Hash { get; set; } = "";
     }
 
-    /// <summary>The version of the game's rules: the game assembly's version without a build suffix.</summary>
-    public static string GameVersion { get; } = VersionOf(typeof(Replay).Assembly);
+    /// <summary>The simulation's code that recorded it (<see cref="CodeDigest"/>).</summary>
+    public string Code { get; set; } = "";
 
-    private static string VersionOf(Assembly assembly)
+    /// <summary>The content its match was played with (<see cref="ContentDigest"/>).</summary>
+    public string Content { get; set; } = "";
+
+    /// <summary>The game's version as built, with its commit when it was built from one: "1.0.0+6df05dc…".</summary>
+    public static string GameVersion { get; } = InformationalVersion(typeof(Replay).Assembly);
+
+    /// <summary>
+    /// The code of the simulation: a digest of the sources the engine and the game were compiled from (their list
+    /// of files and hashes is embedded by the build). Builds of the same code agree on it whatever their commit,
+    /// folder or configuration; a changed rule changes it, committed or not. Empty when a build carries no list.
+    /// </summary>
+    public static string CodeDigest { get; } = DigestOfSources(typeof(GameObject).Assembly, typeof(Replay).Assembly);
+
+    /// <summary>The content files a match of <paramref name="levelObject"/> is played from, as <paramref name="assets"/> read them.</summary>
+    public static string ContentDigest(AssetLoader assets, string levelObject) =>
+        assets.DigestOf([levelObject, ContentKeys.BUILDING, ContentKeys.FIGHTER, ContentKeys.BOTS, ContentKeys.BALANCE]);
+
+    private static string InformationalVersion(Assembly assembly)
     {
         var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrWhiteSpace(informational))
-        {
-            var plus = informational.IndexOf('+');
-            return plus > 0 ? informational[..plus] : informational;
-        }
+        if (!string.IsNullOrWhiteSpace(informational)) return informational;
         return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     }
+
+    /// <summary>The "path=hash" entries of the sources <paramref name="assembly"/> was compiled from, as the build embedded them.</summary>
+    internal static string[] SourceFilesOf(Assembly assembly) =>
+        assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "SourceFiles")?.Value?
+            .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+
+    private static string DigestOfSources(params Assembly[] assemblies)
+    {
+        var text = new StringBuilder();
+        foreach (var assembly in assemblies)
+        {
+            var files = SourceFilesOf(assembly);
+            if (files.Length == 0) return "";
+            Array.Sort(files, StringComparer.Ordinal);
+            text.Append(assembly.GetName().Name).Append('\n');
+            foreach (var file in files) text.Append(file.ToLowerInvariant()).Append('\n');
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    // "1.0.0" of "1.0.0+6df05dc…": the release, without the commit.
+    private static string ReleaseOf(string version) => version.IndexOf('+') is var plus and > 0 ? version[..plus] : version;
 
     // ---------------------------------------------------------------- files
 
@@ -170,11 +207,15 @@ public sealed class Replay
     private string? Check(AssetLoader assets, string name)
     {
         if (Format != FORMAT) return $"The replay '{name}' is of another format ({Format}); this game reads format {FORMAT}.";
-        if (Version != GameVersion) return $"The replay '{name}' comes from version {Version} of the game; this is version {GameVersion}.";
+        // Another release or other code of the simulation: its orders would not make the same match here.
+        if (ReleaseOf(Version) != ReleaseOf(GameVersion) || Code.Length == 0 || Code != CodeDigest)
+            return $"The replay '{name}' was recorded by another build of the game ({Describe(Version, Code)}); this is {Describe(GameVersion, CodeDigest)}.";
         if (string.IsNullOrEmpty(Level.Object)) return $"The replay '{name}' names no level.";
         var template = assets.LoadObject(Level.Object);
         var stages = template.Ok ? template.Value!.GetComponentsInChildren<Stage>(includeInactive: true) : null;
         if (stages == null || stages.Count == 0) return $"The replay '{name}' names a level this game does not have ('{Level.Object}').";
+        if (Content != ContentDigest(assets, Level.Object))
+            return $"The replay '{name}' was recorded with other content for level '{Level.Id}' than this game has.";
         if (Stage < 0 || Stage >= stages.Count) return $"The replay '{name}' names stage {Stage + 1}, but level '{Level.Id}' has {stages.Count}.";
         if (Buildings.Count == 0) return $"The replay '{name}' has no buildings.";
         if (Ticks.Start < Ticks.Started || Ticks.Started < Ticks.Level || Ticks.Level < 1 || Ticks.End < 0)
@@ -194,6 +235,13 @@ public sealed class Replay
         }
         return null;
     }
+
+    private static string Describe(string version, string code) =>
+        $"version {(version.Length > 0 ? Shorten(version) : "unknown")}, code {(code.Length > 0 ? code : "unknown")}";
+
+    // The commit shortened as people write it.
+    private static string Shorten(string version) =>
+        version.IndexOf('+') is var plus and > 0 && version.Length > plus + 8 ? version[..(plus + 8)] : version;
 
     private bool InStage(int index) => index >= 0 && index < Buildings.Count;
 }

@@ -19,6 +19,7 @@ public sealed class ReplayRecorder : Component, ISceneSystem
     [Inject] private LevelController _levelController = null!;
     [Inject] private LevelSystem _levelSystem = null!;
     [Inject] private EventUIDispatcher _dispatcher = null!;
+    [Inject] private AssetLoader _assets = null!;
     [Inject(Optional = true)] private MetaController? _meta = null;
     [Inject(Optional = true)] private SkinManager? _skins = null;
     [Inject(Optional = true)] private ForcesBalance? _forces = null;
@@ -111,6 +112,7 @@ public sealed class ReplayRecorder : Component, ISceneSystem
         var replay = new Replay
         {
             Version = Replay.GameVersion,
+            Code = Replay.CodeDigest,
             Recorded = Scene.Platform.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
             Level = new Replay.LevelRef
             {
@@ -128,6 +130,7 @@ public sealed class ReplayRecorder : Component, ISceneSystem
             Ticks = new Replay.TickMarks { Level = _levelTick, Started = _startedTick, Start = Time.Ticks },
             GroupSlot = FighterGroupRegistry.Of(Scene).LastIndex,
         };
+        replay.Content = Replay.ContentDigest(_assets, replay.Level.Object);
         foreach (var b in _buildings)
         {
             var p = b.Population;

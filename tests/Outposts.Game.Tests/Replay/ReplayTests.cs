@@ -122,7 +122,10 @@ public sealed class ReplayTests
         { "", "is not a replay file" },
         { "{\"format\": 1, \"version\": ", "is not a replay file" },
         { "null", "is empty" },
-        { "version=0.0.1", "comes from version 0.0.1 of the game" },
+        { "version=0.0.1", "was recorded by another build of the game (version 0.0.1, code " },
+        { "code=0123456789abcdef", "was recorded by another build of the game (version " },
+        { "code=", "code unknown); this is version " },
+        { "content=0123456789abcdef", "was recorded with other content for level 'level01' than this game has" },
         { "format=2", "of another format (2)" },
         { "level.object=levels/objects/Level99", "names a level this game does not have ('levels/objects/Level99')" },
         { "stage=5", "names stage 6, but level 'level01' has 1" },
@@ -159,6 +162,57 @@ public sealed class ReplayTests
         Assert.StartsWith("The replay 'bad.json' ", error);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void A_replay_names_the_build_that_recorded_it_and_this_build_reads_its_own()
+    {
+        // Without the sources' list the build embeds, every build of one release would look alike. The list names each
+        // file as it lies under its project, never a folder of this machine nor a file the build generated.
+        var engine = Game.Replay.SourceFilesOf(typeof(GameObject).Assembly);
+        var game = Game.Replay.SourceFilesOf(typeof(Game.Replay).Assembly);
+        Assert.Contains(engine, f => f.StartsWith("Assets/AssetLoader.cs=", StringComparison.Ordinal));
+        Assert.Contains(game, f => f.StartsWith("replay/Replay.cs=", StringComparison.Ordinal));
+        Assert.All(engine.Concat(game), f => Assert.Matches("^[A-Za-z0-9_./]+\\.cs=[0-9A-Fa-f]{64}$", f));
+        Assert.DoesNotContain(engine.Concat(game), f => f.StartsWith("obj/", StringComparison.Ordinal) || f.StartsWith("../", StringComparison.Ordinal));
+        Assert.Matches("^[0-9a-f]{16}$", Game.Replay.CodeDigest);
+        var replay = Game.Replay.Parse(Small.Value, "small.json", MatchServices.Assets, out var error);
+        Assert.True(replay != null, error);
+        Assert.Equal(Game.Replay.GameVersion, replay!.Version);
+        Assert.Equal(Game.Replay.CodeDigest, replay.Code);
+        Assert.Equal(Game.Replay.ContentDigest(MatchServices.Assets, "levels/objects/Level01"), replay.Content);
+
+        // Another commit of the same release and the same code (a change to the documents only) plays it.
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Small.Value)!;
+        var release = Game.Replay.GameVersion.Split('+')[0];
+        root["version"] = release + "+0123456789abcdef0123456789abcdef01234567";
+        Assert.True(Game.Replay.Parse(root.ToJsonString(), "small.json", MatchServices.Assets, out error) != null, error);
+    }
+
+    /// <summary>Content changed in one file: a file the match is played from, one reached through another, or one it never reads.</summary>
+    [Theory]
+    [InlineData("levels/objects/Level01.json", true)]
+    [InlineData("templates/building.json", true)]
+    [InlineData("meta/balance.json", true)]
+    [InlineData("bots/presets/easy.json", true)] // reached only through bots/bots
+    [InlineData("levels/objects/Level02.json", false)]
+    [InlineData("ui/graph.json", false)]
+    public void Content_that_differs_in_a_file_the_match_is_played_from_refuses_the_replay(string file, bool refused)
+    {
+        var root = Directory.CreateTempSubdirectory("outposts-replay-content-").FullName;
+        try
+        {
+            MatchServices.CopyContent(root);
+            File.AppendAllText(Path.Combine(root, file), "\n// changed\n");
+            var other = new AssetLoader(root, typeof(LevelController).Assembly);
+            var replay = Game.Replay.Parse(Small.Value, "small.json", other, out var error);
+            if (refused) Assert.Equal("The replay 'small.json' was recorded with other content for level 'level01' than this game has.", error);
+            else Assert.True(replay != null, error);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -202,6 +202,6 @@ public sealed class SessionTests : IDisposable
         Assert.Null(_game!.Playback);
         Assert.Contains(Game.Scene, _game!.Scenes);
         Assert.True(StepUntil(() => _game!.Notices!.ShownText != null, 120), "no notice");
-        Assert.Equal($"The replay 'broken.json' comes from version 0.0.1 of the game; this is version {Outposts.Game.Replay.GameVersion}.", _game!.Notices!.ShownText);
+        Assert.StartsWith("The replay 'broken.json' was recorded by another build of the game (version 0.0.1, code unknown); this is version ", _game!.Notices!.ShownText);
     }
 }
