@@ -31,6 +31,7 @@ internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome 
     /// <summary>Scorings run, and the longest one's time on its worker.</summary>
     public int Scorings { get; init; }
     public TimeSpan LongestScoring { get; init; }
+    public TimeSpan TotalScoring { get; init; }
 }
 
 /// <summary>
@@ -171,7 +172,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         return new MatchResult(levelNumber, stage, seed, Outcome(timedOut ? null : stop), endTime - startTime, error)
         {
             Final = final, Digest = digest, Took = System.Diagnostics.Stopwatch.GetElapsedTime(began), Trace = trace, LateScorings = workers.LateScorings, LongestWait = workers.LongestWait,
-            Scorings = workers.Scorings, LongestScoring = workers.LongestScoring,
+            Scorings = workers.Scorings, LongestScoring = workers.LongestScoring, TotalScoring = workers.TotalScoring,
         };
     }
 

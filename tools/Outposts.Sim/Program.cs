@@ -118,7 +118,8 @@ var late = results.Sum(r => r.LateScorings);
 var longest = results.Count == 0 ? TimeSpan.Zero : results.Max(r => r.LongestWait);
 var scorings = results.Sum(r => r.Scorings);
 var slowest = results.Count == 0 ? TimeSpan.Zero : results.Max(r => r.LongestScoring);
-Console.WriteLine($"bot scorings: {scorings}, the longest {slowest.TotalMilliseconds:0.0} ms on its worker; " +
+var scoring = TimeSpan.FromTicks(results.Sum(r => r.TotalScoring.Ticks));
+Console.WriteLine($"bot scorings: {scorings}, {scoring.TotalSeconds:0.0} s in all, the longest {slowest.TotalMilliseconds:0.0} ms on its worker; " +
                   $"taken up {BotCalculationLogicV3.RESULT_DELAY_TICKS} ticks after they start");
 Console.WriteLine($"main thread waits for late scorings: {late}, longest wait {longest.TotalMilliseconds:0.0} ms");
 if (options.RecordFolder != null) Console.WriteLine($"replays written to {Path.GetFullPath(options.RecordFolder)}");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Outposts.Game;
 
 namespace Tamsel.Bot.V3;
@@ -132,10 +133,10 @@ internal sealed class BotSimulation
         _scratch ??= new State(new List<BuildingModel>(start.Buildings.Count), new List<GroupModel>(start.Groups.Count + 4), 0f);
         var buildings = _scratch.BuildingList;
         var groups = _scratch.GroupList;
-        buildings.Clear();
-        groups.Clear();
-        for (var i = 0; i < start.Buildings.Count; i++) buildings.Add(start.Buildings[i]);
-        for (var i = 0; i < start.Groups.Count; i++) groups.Add(start.Groups[i]);
+        CollectionsMarshal.SetCount(buildings, start.BuildingList.Count);
+        CollectionsMarshal.AsSpan(start.BuildingList).CopyTo(CollectionsMarshal.AsSpan(buildings));
+        CollectionsMarshal.SetCount(groups, start.GroupList.Count);
+        CollectionsMarshal.AsSpan(start.GroupList).CopyTo(CollectionsMarshal.AsSpan(groups));
         _scratch.SetTimestamp(start.Timestamp);
         if (type == BotV3.DecisionType.Move) AddSends(buildings, groups, start.Timestamp, subject, sources);
         return _scratch;
@@ -211,10 +212,8 @@ internal sealed class BotSimulation
             case BotV3.DecisionType.Wait:
                 return true;
             case BotV3.DecisionType.Move:
-                var groups = updatedState.Groups;
-                for (var i = 0; i < groups.Count; i++)
+                foreach (ref readonly var g in CollectionsMarshal.AsSpan(updatedState.GroupList))
                 {
-                    var g = groups[i];
                     if (g.Owner != _owner || g.Target != subjectId || g.CreationTimestamp != 0f || !g.IsReachedEnd) continue;
                     for (var k = 0; k < sources.Length; k++)
                         if (sources[k].Id == g.Source) return true;
@@ -265,26 +264,26 @@ internal sealed class BotSimulation
         return new State(buildings, groups, t) { CaptureInfo = state.CaptureInfo };
     }
 
+    // The step functions work on the lists' records in place (spans, refs): the same arithmetic in the same order
+    // as reading each record out and writing it back, without copying the records.
     public void CalculateGroupsMoving(List<BuildingModel> buildings, List<GroupModel> groups, float step)
     {
-        for (var i = 0; i < groups.Count; i++)
+        var all = CollectionsMarshal.AsSpan(groups);
+        // Without a tower on the stage a group keeps its amount; towers are only ever taken away in a trace.
+        var towers = false;
+        foreach (ref readonly var b in CollectionsMarshal.AsSpan(buildings)) towers |= b.AttackRate > 0f;
+        for (var i = 0; i < all.Length; i++)
         {
-            var g = groups[i];
-            g.Amount = CalculateTowersIntersectionAmount(buildings, g, step);
+            ref var g = ref all[i];
+            if (towers) g.Amount = CalculateTowersIntersectionAmount(buildings, g, step);
             g.AccumPath(g.Speed * step);
-            groups[i] = g;
         }
         if (!_preset.IsConsiderGroupToGroupIntersection) return;
 
         if (_results.Length < groups.Count) _results = new float[groups.Count * 2];
         CutAll(groups);
-        for (var i = 0; i < groups.Count; i++) _results[i] = IntersectionAmount(groups, i);
-        for (var i = 0; i < groups.Count; i++)
-        {
-            var g = groups[i];
-            g.Amount = _results[i];
-            groups[i] = g;
-        }
+        for (var i = 0; i < all.Length; i++) _results[i] = IntersectionAmount(groups, i);
+        for (var i = 0; i < all.Length; i++) all[i].Amount = _results[i];
     }
 
     public float CalculateTowersIntersectionAmount(List<BuildingModel> buildings, GroupModel group, float step)
@@ -363,15 +362,16 @@ internal sealed class BotSimulation
 
     private float IntersectionAmount(List<GroupModel> groups, int index)
     {
-        var group = groups[index];
+        var all = CollectionsMarshal.AsSpan(groups);
+        var owner = all[index].Owner;
         var mine = _cutStart[index];
         var mineCount = _cutStart[index + 1] - mine;
         if (_mine.Length < mineCount) _mine = new GroupModel.Segment[mineCount * 2];
         Array.Copy(_cut, mine, _mine, 0, mineCount);
-        for (var o = 0; o < groups.Count; o++)
+        for (var o = 0; o < all.Length; o++)
         {
-            var other = groups[o];
-            if (other.Owner == group.Owner || other.Amount <= 0f) continue;
+            ref readonly var other = ref all[o];
+            if (other.Owner == owner || other.Amount <= 0f) continue;
             var theirs = _cutStart[o];
             var theirsEnd = _cutStart[o + 1];
             for (var m = 0; m < mineCount; m++)
@@ -398,36 +398,33 @@ internal sealed class BotSimulation
 
     public void CalculateBuildingsToGroupAmount(List<BuildingModel> buildings, List<GroupModel> groups, float t)
     {
-        for (var i = 0; i < groups.Count; i++)
+        var models = CollectionsMarshal.AsSpan(buildings);
+        foreach (ref var g in CollectionsMarshal.AsSpan(groups))
         {
-            var g = groups[i];
             if (t - g.LastBurstTimestamp < g.BurstDelay) continue;
-            var src = buildings[g.Source];
+            ref var src = ref models[g.Source];
             var owed = src.CurrentPopulation > 0f && src.Owner == g.Owner ? g.TargetAmount : 0f;
             if (owed <= 0f) continue;
             var take = MathF.Min(src.CurrentPopulation, owed);
             var wave = Math.Clamp(take, 0f, WAVE);
             src.CurrentPopulation -= wave;
             src.LastActionTimestamp = t;
-            buildings[g.Source] = src;
             g.Amount += wave;
             g.TargetAmount = take - wave;
             g.LastBurstTimestamp = t;
-            groups[i] = g;
         }
     }
 
     public void CalculateGroupToBuildingsAmount(List<BuildingModel> buildings, List<GroupModel> groups, float t,
         Building.StateInfo[]? capture)
     {
-        for (var i = 0; i < groups.Count; i++)
+        var models = CollectionsMarshal.AsSpan(buildings);
+        foreach (ref var g in CollectionsMarshal.AsSpan(groups))
         {
-            var g = groups[i];
             if (!g.IsReachedEnd || g.Amount <= 0f) continue;
-            var b = buildings[g.Target];
+            ref var b = ref models[g.Target];
             var arriving = Math.Clamp(g.Amount, 0f, WAVE);
             g.Amount = MathF.Max(g.Amount - arriving, 0f);
-            groups[i] = g;
             if (b.Owner == g.Owner) b.CurrentPopulation += arriving;
             else if (b.CurrentPopulation >= arriving) b.CurrentPopulation -= arriving;
             else
@@ -441,7 +438,6 @@ internal sealed class BotSimulation
                 b.CurrentPopulation = arriving - b.CurrentPopulation + _spawnOnOccupation;
             }
             b.LastActionTimestamp = t;
-            buildings[g.Target] = b;
         }
     }
 
@@ -455,9 +451,8 @@ internal sealed class BotSimulation
     public void UpdateSpawnBuildings(List<BuildingModel> buildings, float t, float step)
     {
         var block = _blockSeconds;
-        for (var i = 0; i < buildings.Count; i++)
+        foreach (ref var b in CollectionsMarshal.AsSpan(buildings))
         {
-            var b = buildings[i];
             // The cap only stops growth, as in the game: a population pushed above it by reinforcements keeps
             // its units. Bringing it down to the cap made every unit parked in a full building look lost, so a
             // bot holding full buildings preferred to keep its units on lanes and never finished a beaten side.
@@ -465,7 +460,6 @@ internal sealed class BotSimulation
             var blocked = MathF.Max(block - (t - b.LastActionTimestamp), 0f);
             var grow = MathF.Max(step - blocked, 0f);
             b.CurrentPopulation = MathF.Min(b.CurrentPopulation + b.SpawnRate * grow, b.SpawnLimit);
-            buildings[i] = b;
         }
     }
 }

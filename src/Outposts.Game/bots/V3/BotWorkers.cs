@@ -39,9 +39,10 @@ public sealed class BotWorkers
     /// <summary>All of those waits together.</summary>
     public TimeSpan TotalWait { get; private set; }
 
-    /// <summary>Scorings run, and the longest one's time on its worker.</summary>
+    /// <summary>Scorings run, the longest one's time on its worker and all of their times together.</summary>
     public int Scorings { get; private set; }
     public TimeSpan LongestScoring { get; private set; }
+    public TimeSpan TotalScoring { get; private set; }
 
     /// <summary>A scoring to run on the workers; the calculation itself, so handing it over allocates only its task.</summary>
     internal abstract class Scoring
@@ -73,6 +74,7 @@ public sealed class BotWorkers
         lock (_gate)
         {
             Scorings++;
+            TotalScoring += took;
             if (took > LongestScoring) LongestScoring = took;
         }
     }
