@@ -189,6 +189,66 @@ public sealed class BotWorldModelTests
         Assert.Equal(0f, BotCalculationLogicV3.GetKilledAmountFromSegment(3, 5));
     }
 
+    [Fact]
+    public void A_stage_whose_tower_reaches_no_lane_steps_exactly_as_the_same_stage_without_a_tower()
+    {
+        // The step leaves the tower pass out when no building attacks. Here the pass runs (a tower far off the lanes)
+        // or is left out (the same building without attack), over crowded fights, bursts, arrivals and captures: every
+        // record must come out bit for bit the same.
+        var preset = new BotPresetV3("fight", isConsiderGroupToGroupIntersection: true, fightersInSegment: 4);
+        var random = new GameRandom(11);
+        for (var round = 0; round < 40; round++)
+        {
+            var f = new BotModelFixture();
+            f.Add(PlayerType.First, random.Range(0f, 20f), x: 0, rate: 1);
+            f.Add(PlayerType.Second, random.Range(0f, 20f), x: 10, rate: 1);
+            f.Add(PlayerType.Third, random.Range(0f, 8f), x: 5, rate: 0.5f, limit: 30);
+            f.Add(PlayerType.Fourth, 10, x: 100, y: 100);
+            var groups = new List<GroupModel>();
+            for (var i = random.Range(1, 10); i > 0; i--)
+            {
+                var source = random.Range(0, 3);
+                var g = BotModelFixture.Group(f.Buildings[source].Owner, random.Range(0, 4) == 0 ? 0f : random.Range(0.5f, 20f),
+                    random.Range(0f, 10f), source: source, target: (source + random.Range(1, 3)) % 3, y: random.Range(-1f, 1f),
+                    burstDelay: random.Range(0.1f, 0.6f));
+                g.TargetAmount = random.Range(0, 2) == 0 ? 0f : random.Range(1f, 15f);
+                groups.Add(g);
+            }
+            var without = f.Start([.. groups]);
+            var tower = f.Buildings[3];
+            tower.AttackRate = 3;
+            tower.AttackRadius = 2;
+            f.Buildings[3] = tower;
+            var with = f.Start([.. groups]);
+
+            var sim = f.Simulation(PlayerType.Second, preset, with);
+            for (var step = 0; step < 30; step++)
+            {
+                with = sim.TraceState(with, 0.5f);
+                without = sim.TraceState(without, 0.5f);
+                Assert.Equal(with.Groups, without.Groups);
+                Assert.Equal(with.Buildings.Take(3), without.Buildings.Take(3));
+                Assert.Equal(10f, with.Buildings[3].CurrentPopulation);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] // the tower first in the stage's list
+    [InlineData(2)] // the tower last
+    public void A_tower_anywhere_in_the_list_takes_its_toll_in_the_step(int towerIndex)
+    {
+        var f = new BotModelFixture();
+        for (var i = 0; i < 3; i++) f.Add(i == 1 ? PlayerType.Second : PlayerType.First, 0, x: i == towerIndex ? 4 : 20 + i);
+        var tower = f.Buildings[towerIndex];
+        tower.AttackRate = 2;
+        tower.AttackRadius = 0.2f;
+        f.Buildings[towerIndex] = tower;
+        // As in the tower test above: only the head rectangle of 23 is in range, so 1 fighter goes.
+        var s = f.Simulation(PlayerType.Second).TraceState(f.Start(BotModelFixture.Group(PlayerType.Second, 23, 4.2f)), 0.5f);
+        Assert.Equal(22f, s.Groups[0].Amount);
+    }
+
     [Theory]
     [InlineData(10f, 20f, 0.5f, 11f)]   // grows at rate 2 for the half second
     [InlineData(19.5f, 20f, 0.5f, 20f)] // up to the cap
