@@ -226,7 +226,7 @@ public static class DesktopApp
             _painter = new TextPainter(_fonts);
             _renderer = new WorldRenderer(_sprites, _fonts, _painter) { Batched = !options.ImmediateDrawing };
             _uiRenderer = new UIRenderer(_sprites, _painter);
-            _input = new DesktopInput(script);
+            _input = new DesktopInput(script, driven: options.AutoPlay);
             _screen = new ScreenInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FitViewport();
             _platform = new SystemPlatform(quit: () => _quitRequested = true, versionSource: typeof(DesktopApp).Assembly);
@@ -242,7 +242,7 @@ public static class DesktopApp
             _window = new DesktopWindow(() => _normalWindow, CurrentMonitor);
             var services = new EngineServices(_prefs, _audio, _platform, new GameRandom(seed), _input, _input, _screen) { Notices = notices, Window = _window };
             Log.Info(nameof(DesktopApp), $"Running '{entry.Name}' with seed {seed}");
-            entry.Start(services, new DesktopContext(_dataDir, _painter, options));
+            entry.Start(services, new DesktopContext(_dataDir, _painter, options, _input.Driven));
             _startup.Mark("entry");
             _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _last = _clock.Elapsed.TotalSeconds;

@@ -29,6 +29,7 @@ public sealed class GameEntry(DesktopOptions options) : IGameEntry
         {
             Developer = options.Dev, DataFolder = context.DataFolder, Publisher = Nolt.DesktopPublisher.Create(options.Ads),
             ReplayFile = options.ReplayPath != null ? Path.GetFullPath(options.ReplayPath) : null, ReplayAtTick = options.ReplayAt,
+            Hand = options.AutoPlay ? context.Pointer : null,
         };
         _game = new OutpostsGame(name => new Scene(name, services), new AssetLoader(root), gameOptions);
         _game.Start();

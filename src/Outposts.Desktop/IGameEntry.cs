@@ -35,4 +35,5 @@ public interface IGameEntry
 /// reports), the real font's text measurer (the desktop also registers it in every scene it runs, before the
 /// scene's first frame) and the command line.
 /// </summary>
-public sealed record DesktopContext(string DataFolder, ITextMeasurer TextMeasurer, DesktopOptions Options);
+/// <param name="Pointer">The pointer the run reads instead of the mouse (--script, --autoplay), for the autoplay hand.</param>
+public sealed record DesktopContext(string DataFolder, ITextMeasurer TextMeasurer, DesktopOptions Options, ScriptedInput? Pointer = null);

@@ -44,6 +44,13 @@ public sealed record GameOptions
     public int? PlayerSeatReactionTicks { get; init; }
 
     /// <summary>
+    /// The person model plays the player's side through this pointer, which the host reads as its input (the
+    /// desktop's --autoplay): its moves are gestures the game takes as the player's (<see cref="PlayerHand"/>). Not in
+    /// a playback or a watched match.
+    /// </summary>
+    public ScriptedInput? Hand { get; init; }
+
+    /// <summary>
     /// The scene plays a replay (<see cref="ReplayPlayback"/>): the bots do not think, the player's touches send
     /// nothing, and nothing is recorded.
     /// </summary>
@@ -202,13 +209,15 @@ public static class GameInstaller
         var input = inputObject.AddComponent<InputManager>();
         inputObject.AddComponent<TargetArrow>();
         inputObject.AddComponent<SendShareLabel>();
+        var hand = options.Hand != null && !options.Playback && !options.BotInPlayerSeat ? inputObject.AddComponent<PlayerHand>() : null;
+        hand?.Configure(options.Hand!);
 
         RegisterComponents(services, root);
         RegisterComponents(services, levelSystem.GameObject);
         services.Register(camera);
 
         // A playback's sends all come from the replay.
-        var bots = options.Playback ? null : CreateBots(assets, options);
+        var bots = options.Playback ? null : CreateBots(assets, options, hand);
         // With a bot in the player's seat the player only watches.
         if (options.Playback || options.BotInPlayerSeat)
         {
@@ -238,17 +247,18 @@ public static class GameInstaller
     }
 
     /// <summary>The opponents' object: one agent per bot owner under the difficulty table.</summary>
-    private static BotInitializator? CreateBots(AssetLoader assets, GameOptions options)
+    private static BotInitializator? CreateBots(AssetLoader assets, GameOptions options, PlayerHand? hand)
     {
         var template = assets.LoadObject(ContentKeys.BOTS);
         var bots = template.Ok ? TemplateCopier.Copy(template.Value!).GetComponent<BotInitializator>() : null;
         if (bots == null) Log.Error(nameof(GameInstaller), $"No computer opponents at '{ContentKeys.BOTS}'");
         else if (options.BotInPlayerSeat) AddPlayerSeatBot(bots, options.PlayerSeatPreset, options.PlayerSeatReactionTicks);
+        else if (hand != null) AddPlayerSeatBot(bots, PlayerHand.PersonPreset, PlayerHand.PERSON_REACTION_TICKS, hand);
         return bots;
     }
 
-    /// <summary>A copy of the first agent, playing <see cref="PlayerType.First"/>, after the others.</summary>
-    private static void AddPlayerSeatBot(BotInitializator bots, BotPresetV3? preset, int? reactionTicks)
+    /// <summary>A copy of the first agent, playing <see cref="PlayerType.First"/>, after the others; its moves by <paramref name="hand"/> when given.</summary>
+    private static void AddPlayerSeatBot(BotInitializator bots, BotPresetV3? preset, int? reactionTicks, PlayerHand? hand = null)
     {
         var model = bots.GetComponentInChildren<BotV3>(includeInactive: true);
         if (model == null)
@@ -259,6 +269,7 @@ public static class GameInstaller
         var seat = TemplateCopier.Copy(model.GameObject);
         seat.Name = "BotFirst";
         seat.GetComponent<BotV3>()!.Configure(PlayerType.First);
+        seat.GetComponent<BotV3>()!.Hand = hand;
         if (reactionTicks is { } ticks) seat.GetComponent<BotCalculationLogicV3>()?.Configure(isDebugEnabled: false, ticks);
         seat.Transform.SetParent(bots.Transform, false);
         if (preset != null) bots.OverridePreset(PlayerType.First, preset);

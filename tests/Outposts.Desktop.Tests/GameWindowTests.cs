@@ -175,7 +175,7 @@ public abstract class GameWindow : IDisposable
     protected WindowRun Run(string name, string args)
     {
         // Without the ad banner, whose strip would move the screens and the stage up (the ad tests look at it).
-        // A match depends on its seed and inputs alone; with seed 2 the scripted drags below win level 1.
+        // A match depends on its seed and inputs alone: one seed for every run, so a failure repeats.
         var result = WindowFixture.RunWindow(name, args + " --size 540x960 --ads none --fixed-step --no-vsync --seed 2 --data-dir " + WindowFixture.ReturningPlayer(Path.Combine(Folder, "data")),
             screenshot: false);
         Assert.True(result.ExitCode == 0, result.Output);
@@ -190,64 +190,47 @@ public abstract class GameWindow : IDisposable
 }
 
 /// <summary>
-/// The menu, the countdown, a match on the first level played with the mouse, with fighters in flight, the result,
+/// The menu, the countdown, a match on the first level played through the pointer by a stand-in person, the win,
 /// and the menu of what comes next; then a second run with the same data folder.
 /// </summary>
 public sealed class GameWindowTests : GameWindow
 {
+    // The person model's first level takes 25-50 s at the median and at most 100 s (the runner's campaign, 20 seeds);
+    // at 2× two minutes of the match are 3,600 frames.
+    private const int MatchTicks = 120 * 60, MatchFrames = MatchTicks / 2;
+
     [Fact]
     public void The_first_level_is_played_from_the_menu_to_the_win_and_the_next_run_goes_on_from_there()
     {
-        var level = LayoutOf("levels/objects/Level01");
+        // The runner's person model decides and drags with the pointer as a person would (--autoplay): it wins for
+        // what it sees on the stage, wherever the level puts its buildings. Nothing of the stage is scripted.
         var script = new Script();
         script.At(30 + Launch).Click(PlayButton);
-
-        // The countdown takes 3.2 s and the start 0.5 s more; the camera then has a second to frame the stage.
-        script.At(330 + Launch);
-        var dragStart = script.Frame;
-        script.Drag(level.Player, level.Neutrals[0]);
-        var firstSendDone = script.Frame;
-        script.At(script.Frame + 150).Drag(level.Player, level.Neutrals[1], level.Neutrals[0]);
-        // Then everything at the opponent, and at the other buildings in turn in case it got away into one.
-        var targets = new List<Vector2>();
-        for (var i = 0; i < 6; i++)
-        {
-            targets.Add(level.Bot);
-            targets.Add(level.Neutrals[(i + 2) % level.Neutrals.Length]);
-        }
-        foreach (var target in targets)
-            script.At(script.Frame + 150).Drag(level.Player, target, level.Neutrals[0], level.Neutrals[1]);
-        var result = script.Frame + 120;
+        // The countdown takes 3.2 s and the start 0.5 s more; then F: the match at 2× is the match at 1×, in half the frames.
+        script.At(330 + Launch).Key("F");
+        var result = 330 + Launch + MatchFrames;
         // Escape claims the win; the claim opens the reward box the level's one stage filled, and Escape leaves it.
         script.At(result + 20).Key("Escape");
         script.At(script.Frame + 30).Key("Escape");
         var menuAgain = script.Frame + 60;
         script.Save(Path.Combine(Folder, "play.txt"));
 
-        Run("play", $"--frames {menuAgain + 1} --script {Path.Combine(Folder, "play.txt")}" + At(25 + Launch, "menu") + At(175 + Launch, "countdown") +
-            At(dragStart + 6, "drag") + At(firstSendDone + 40, "fighters") + At(result, "result") + At(menuAgain, "next"));
+        Run("play", $"--autoplay --frames {menuAgain + 1} --script {Path.Combine(Folder, "play.txt")}" + At(25 + Launch, "menu") + At(175 + Launch, "countdown") +
+            At(result, "result") + At(menuAgain, "next"));
 
         // The menu: the green PLAY button.
         Assert.True(Share(Shot("menu"), 200, 720, 340, 770, Play) > 0.5, "no PLAY button on the menu");
         // The countdown: "GO!" in large white letters over the dimmed stage.
         Assert.True(Share(Shot("countdown"), 140, 420, 400, 540, White) > 0.1, "no GO! on the countdown");
-        // Mid-drag: the pale arrow from the player's building toward the finger, a little lighter than the ground
-        // around it, and its thin dark edge a little darker; neither on the opposite side of the building.
-        var drag = Shot("drag");
-        double Differing(Vector2 at, int by)
-        {
-            var ground = Screenshot.Luma(drag.Median((int)at.X - 30, (int)at.Y - 30, (int)at.X + 30, (int)at.Y + 30));
-            return drag.Share((int)at.X - 12, (int)at.Y - 12, (int)at.X + 12, (int)at.Y + 12, c => by > 0 ? Screenshot.Luma(c) > ground + by : Screenshot.Luma(c) < ground + by);
-        }
-        var (on, off) = (Vector2.Lerp(level.Player, level.Neutrals[0], 0.3f), Vector2.Lerp(level.Player, level.Neutrals[0], -0.6f));
-        var (arrow, away) = (Differing(on, 2), Differing(off, 2));
-        Assert.True(arrow > 0.05 && arrow > 4 * away, $"no arrow on the way from the player's building ({arrow:P0} lighter, {away:P0} away from it)");
-        var (edge, awayEdge) = (Differing(on, -6), Differing(off, -6));
-        Assert.True(edge > 0.03 && edge > 4 * awayEdge, $"no dark edge along the arrow ({edge:P0} darker, {awayEdge:P0} away from it)");
-        // Fighters in flight: blue dots on the lane to the neutral building.
-        var fighters = Shot("fighters");
-        var lane = new[] { 0.35f, 0.5f, 0.65f }.Average(t => Share(fighters, Vector2.Lerp(level.Player, level.Neutrals[0], t), 25, FighterBlue));
-        Assert.True(lane > 0.01, $"no fighters on the lane ({lane:P1} blue)");
+        // The match was the person's: drags that sent from the player's buildings, and a win the stage bore out.
+        var replays = Path.Combine(Folder, "data", "replays");
+        var file = Directory.Exists(replays) ? Directory.GetFiles(replays).SingleOrDefault() : null;
+        Assert.True(file != null, $"the match had not ended after {MatchTicks / 60} s of play (the escape then left it)");
+        var replay = Replay.Read(file!, new AssetLoader(AssetLoader.FindContentRoot()!, typeof(Building).Assembly), out var error);
+        Assert.True(replay != null, error);
+        Assert.True(replay!.Result == "Win" && !replay.EndedByCommand,
+            $"the person model did not win the first level: {replay.Result} after {replay.Ticks.End / 60} s");
+        Assert.Contains(replay.Orders, o => o.Owner == PlayerType.First && o.Sources.Count > 1);
         // The result: the victory card (white) with its green title.
         var card = Shot("result");
         Assert.True(Share(card, 80, 190, 460, 265, Play, card.Median(80, 190, 460, 265)) > 0.04, "no VICTORY on the result card");
@@ -376,6 +359,7 @@ public sealed class ComfortsWindowTests : GameWindow
         // The picture while the finger is still down, after the key.
         var drag = script.Frame - 2;
         script.Lift(target);
+        var flight = script.Frame + 20;
         script.At(script.Frame + 60);
         var before = script.Frame - 1;
         script.Key("Space");
@@ -385,7 +369,7 @@ public sealed class ComfortsWindowTests : GameWindow
         var result = script.Frame + 150;
         script.Save(Path.Combine(Folder, "comforts.txt"));
         Run("comforts", $"--dev --frames {result + 1} --script {Path.Combine(Folder, "comforts.txt")}" +
-            At(drag, "share") + At(before, "running") + At(paused, "paused") + At(result, "chart"));
+            At(drag, "share") + At(flight, "flight") + At(before, "running") + At(paused, "paused") + At(result, "chart"));
 
         // "1/2" in white up and to the right of the finger (0.8 world units each way).
         var share = Shot("share");
@@ -396,9 +380,24 @@ public sealed class ComfortsWindowTests : GameWindow
         var scale = stage.GetComponentInChildren<Building>(includeInactive: true)!.Transform.LossyScale.X;
         var label = target + new Vector2(0.8f, -0.8f) / camera;
         var running = Shot("running");
+        // Mid-drag: the pale arrow from the player's building toward the finger, a little lighter than the ground
+        // around it, and its thin dark edge a little darker; neither on the opposite side of the building.
+        double Differing(Vector2 at, int by)
+        {
+            var ground = Screenshot.Luma(share.Median((int)at.X - 30, (int)at.Y - 30, (int)at.X + 30, (int)at.Y + 30));
+            return share.Share((int)at.X - 12, (int)at.Y - 12, (int)at.X + 12, (int)at.Y + 12, c => by > 0 ? Screenshot.Luma(c) > ground + by : Screenshot.Luma(c) < ground + by);
+        }
+        var (on, off) = (Vector2.Lerp(level.Player, target, 0.3f), Vector2.Lerp(level.Player, target, -0.6f));
+        var (arrow, away) = (Differing(on, 2), Differing(off, 2));
+        Assert.True(arrow > 0.05 && arrow > 4 * away, $"no arrow on the way from the player's building ({arrow:P0} lighter, {away:P0} away from it)");
+        var (edge, awayEdge) = (Differing(on, -6), Differing(off, -6));
+        Assert.True(edge > 0.03 && edge > 4 * awayEdge, $"no dark edge along the arrow ({edge:P0} darker, {awayEdge:P0} away from it)");
         var labelShare = Share(share, label, 16, White);
         Assert.True(labelShare > 0.03, $"no share label by the arrow ({labelShare:0.00})");
         Assert.True(Share(running, label, 16, White) < labelShare / 3, "the label stays after the drag");
+        // The half sent: blue dots on the lane to the neutral building.
+        var lane = new[] { 0.35f, 0.5f, 0.65f }.Average(t => Share(Shot("flight"), Vector2.Lerp(level.Player, target, t), 25, FighterBlue));
+        Assert.True(lane > 0.01, $"no fighters on the lane ({lane:P1} blue)");
 
         // The owners' patterns: white marks in the band of the player's and the opponent's discs.
         var band = (inner: 0.62f * 0.75f * scale / camera, outer: 0.84f * 0.75f * scale / camera);

@@ -26,17 +26,11 @@ internal interface IUpgradeShop
 /// </summary>
 internal static class PlayerModel
 {
-    /// <summary>
-    /// A person's hand and eye: at most one decision every 0.8 s (the agent adds its own 0-3 s of thought), two
-    /// buildings dragged at most, sees fights between groups, not always the very best move (one of the best two), and
-    /// no more moves weighed at once than a bot.
-    /// </summary>
-    public static BotPresetV3 Preset { get; } = new("player", waitTimeBetweenDecisions: 0.8f, traceDuration: 6f, stepDuration: 0.5f,
-        isConsiderGroupToGroupIntersection: true, commandInDecisionOrder: new Int2(0, 2), maxBuildingsMove: 2,
-        targetReachedTimeBoost: 0.25f, maxScoredCommands: 100);
+    /// <summary>A person's hand and eye (the game's own model of a person at the pointer).</summary>
+    public static BotPresetV3 Preset => PlayerHand.PersonPreset;
 
     /// <summary>Half a second from seeing the stage to letting go of the drag.</summary>
-    public const int REACTION_TICKS = 30;
+    public const int REACTION_TICKS = PlayerHand.PERSON_REACTION_TICKS;
 
     // More steps than a visit could buy; stops a price of 0 from buying for ever.
     private const int MAX_STEPS_PER_VISIT = 200;

@@ -38,6 +38,8 @@ public sealed class DesktopOptions
     public List<(int Frame, string Path)> ScreenshotsAt = [];
     /// <summary>Developer shortcuts in a match (W wins, L loses).</summary>
     public bool Dev;
+    /// <summary>The person model plays the player's side with the pointer (the mouse is not read).</summary>
+    public bool AutoPlay;
     /// <summary>A replay file to play once the game is up.</summary>
     public string? ReplayPath;
     /// <summary>The match tick to open that replay at, paused.</summary>
@@ -69,6 +71,8 @@ public sealed class DesktopOptions
           --art-sheet PATH     write every sprite into one PNG and exit
           --export-sounds DIR  write every sound and music track as WAV files and exit
           --dev                developer shortcuts: W wins and L loses a running match
+          --autoplay           a stand-in person plays your side with the pointer: the runner's player
+                               model's moves as drags (the mouse is not read; keys and --script are)
           --replay FILE        play a replay (one of the data folder's replays/) once the game is up
           --replay-at TICK     open it paused at that tick of its match (the tick an "out of step" message names)
           --ads MODE           placeholder (default: labelled stand-in ads), none (no ad library), fail (every ad fails)
@@ -166,6 +170,7 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--dev": options.Dev = true; break;
+                case "--autoplay": options.AutoPlay = true; break;
                 case "--replay": if ((options.ReplayPath = Value()) == null) return false; break;
                 case "--replay-at": if (!Int(out n, 0)) return false; options.ReplayAt = n; break;
                 case "--ads":

@@ -54,7 +54,7 @@ public sealed class RaylibKeyboard : IKeyboardSource
     };
 }
 
-/// <summary>The mouse and keyboard, or a script in their place (--script), whichever the run uses.</summary>
+/// <summary>The mouse and keyboard, or a pointer driven by code in their place (--script, --autoplay), whichever the run uses.</summary>
 public sealed class DesktopInput : ITouchSource, IKeyboardSource, IWheelSource
 {
     private readonly MouseTouchSource _mouse = new();
@@ -62,11 +62,14 @@ public sealed class DesktopInput : ITouchSource, IKeyboardSource, IWheelSource
     private readonly ScriptedInput? _scripted;
     private readonly InputScript? _script;
 
-    public DesktopInput(InputScript? script)
+    public DesktopInput(InputScript? script, bool driven = false)
     {
         _script = script;
-        if (script != null) _scripted = new ScriptedInput();
+        if (script != null || driven) _scripted = new ScriptedInput();
     }
+
+    /// <summary>The pointer and keys the script and the autoplay hand drive (none when the mouse is read).</summary>
+    public ScriptedInput? Driven => _scripted;
 
     public Viewport Viewport
     {
@@ -77,9 +80,9 @@ public sealed class DesktopInput : ITouchSource, IKeyboardSource, IWheelSource
     /// <summary>Applies the script's steps for the frame about to run, and reads the wheel's turn for it.</summary>
     public void BeginFrame(int frame)
     {
-        if (_script != null && _scripted != null)
+        if (_scripted != null)
         {
-            _script.Apply(frame, _scripted);
+            _script?.Apply(frame, _scripted);
             Wheel = _scripted.WheelFrame != _scriptedWheelFrame ? _scripted.Wheel : 0f;
             _scriptedWheelFrame = _scripted.WheelFrame;
         }

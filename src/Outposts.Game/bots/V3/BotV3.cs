@@ -48,6 +48,9 @@ public sealed class BotV3 : BaseBot
     public BotCalculationLogicV3? Logic => _logic;
     public bool IsRunning => _decisionRoutine is { IsProcessing: true };
 
+    /// <summary>Carries the moves out by the pointer instead of sending (the person model at the player's seat).</summary>
+    public PlayerHand? Hand { get; set; }
+
     /// <summary>Raised on the main thread for every decision the agent carries out (tools, tests).</summary>
     public event Action<BotV3, Decision>? DecisionMade;
 
@@ -152,6 +155,11 @@ public sealed class BotV3 : BaseBot
 
     public void Move(Building[] source, Building target)
     {
+        if (Hand != null)
+        {
+            Hand.Take(source, target);
+            return;
+        }
         for (var i = _sends.Count - 1; i >= 0; i--) if (!_sends[i].IsRunning) _sends.RemoveAt(i);
         var routine = StartRoutine(MoveRoutine(source, target));
         if (routine.IsRunning) _sends.Add(routine);
