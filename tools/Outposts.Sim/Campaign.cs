@@ -261,6 +261,10 @@ internal static class CampaignCommand
         AnsiConsole.Write(table);
         foreach (var p in players)
         {
+            if (options.List)
+                foreach (var l in p.Levels)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"player {p.Seed} level {l.Level}: {l.Matches} matches, {l.Losses} lost, tries {l.Tries}, lengths {string.Join(" ", l.Lengths.Select(s => s.ToString("0.0", CultureInfo.InvariantCulture)))} s"));
             if (p.Error != null) Console.WriteLine($"error: player of seed {p.Seed}: {p.Error}");
             if (p.StuckAt > 0) Console.WriteLine($"stuck: the player of seed {p.Seed} lost a stage of level {p.StuckAt} {options.MaxTries} times");
         }

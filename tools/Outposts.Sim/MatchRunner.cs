@@ -19,7 +19,10 @@ internal sealed record MatchResult(int Level, int Stage, int Seed, MatchOutcome 
     /// <summary>The state digest of the match's last tick.</summary>
     public ulong Digest { get; init; }
 
-    /// <summary>The decisions traced at the end of a match that ran out of time (OUTPOSTS_SIM_TRACE=1), printed in match order.</summary>
+    /// <summary>
+    /// The decisions traced at the end of a match that ran out of time (OUTPOSTS_SIM_TRACE=1) and the holdings every few
+    /// seconds (OUTPOSTS_SIM_TIMELINE), printed in match order.
+    /// </summary>
     public IReadOnlyList<string> Trace { get; init; } = [];
 
     /// <summary>How long the match took to play (wall time; not part of its result).</summary>
@@ -61,6 +64,7 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
         var options = new GameOptions
         {
             Levels = [level], BotInPlayerSeat = true, PlayerSeatPreset = firstPreset,
+            PlayerSeatReactionTicks = ReferenceEquals(firstPreset, PlayerModel.Preset) ? PlayerModel.REACTION_TICKS : null,
             ReplayFolder = recordFolder,
             ReplayFileName = _ => string.Create(CultureInfo.InvariantCulture, $"level{levelNumber:00}-stage{stage + 1}-seed{seed}.json"),
         };
@@ -129,9 +133,12 @@ internal sealed class MatchRunner(AssetLoader assets, BotPresetV3 firstPreset, i
                 return new MatchResult(levelNumber, stage, seed, MatchOutcome.Unfinished, 0f, "the match did not start");
 
             var frames = (int)(maxSeconds * 60f);
+            // OUTPOSTS_SIM_TIMELINE=S: who holds what every S seconds of the match, printed with the trace.
+            var every = int.TryParse(Environment.GetEnvironmentVariable("OUTPOSTS_SIM_TIMELINE"), CultureInfo.InvariantCulture, out var e) ? e * 60 : 0;
             var pace = System.Diagnostics.Stopwatch.StartNew();
             for (var i = 0; i < frames && stop == null; i++)
             {
+                if (every > 0 && i % every == 0) trace.Add($"{i / 60} s: {Describe(game)}");
                 if (limits.RealTime)
                 {
                     var due = TimeSpan.FromSeconds(i * (double)GameTime.TickSeconds);

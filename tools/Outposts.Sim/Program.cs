@@ -30,11 +30,18 @@ var assets = new AssetLoader(root, typeof(GameInstaller).Assembly) { ParseOnCall
 if (options.VerifyFolder != null) return ReplayCheck.VerifyFolder(options.VerifyFolder, assets, options.Jobs);
 if (options.Campaign > 0) return CampaignCommand.Run(options, assets);
 if (options.Mirror != null) return MirrorCommand.Run(options, assets);
-var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(options.FirstPreset));
-if (!preset.Ok)
+// "player" is the campaign's player model rather than a file of the content.
+BotPresetV3 firstPreset;
+if (options.FirstPreset == PlayerModel.Preset.Name) firstPreset = PlayerModel.Preset;
+else
 {
-    Console.Error.WriteLine($"no preset 'bots/presets/{options.FirstPreset}': {string.Join("; ", preset.Errors)}");
-    return 2;
+    var preset = assets.LoadConfig<BotPresetV3>(ContentKeys.BotPreset(options.FirstPreset));
+    if (!preset.Ok)
+    {
+        Console.Error.WriteLine($"no preset 'bots/presets/{options.FirstPreset}': {string.Join("; ", preset.Errors)}");
+        return 2;
+    }
+    firstPreset = preset.Value!;
 }
 
 var catalog = LevelCatalog.Load(assets, options.LastLevel);
@@ -56,7 +63,7 @@ if (options.Stage > mostStages)
 // With matches on every core the bots score on their match's own thread; one match at a time (or at the game's own
 // pace, to see how long scorings keep a frame waiting) leaves them the thread pool.
 var botScheduler = options.Jobs > 1 && !options.RealTime ? BotWorkers.CallingThread : null;
-var runner = new MatchRunner(assets, preset.Value!, options.BotLevel, options.MaxSeconds, options.Upgrades, options.RecordFolder,
+var runner = new MatchRunner(assets, firstPreset, options.BotLevel, options.MaxSeconds, options.Upgrades, options.RecordFolder,
     options.RealTime, botScheduler);
 var matches = new List<(int Number, Level Level, int Stage, int Absolute, int Seed, int Buildings)>();
 foreach (var entry in levels)

@@ -42,7 +42,7 @@ internal sealed record SimOptions
     public string[]? Mirror { get; init; }
 
     public const string USAGE =
-        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] [--jobs N] [--list] | --verify DIR [--jobs N] | --campaign N [--seeds K] [--seed S] [--max-tries T] [--max-seconds T] [--jobs N] [--write-doc FILE] | --mirror A,B,... [--levels A-B] [--matches N] [--seed S] [--jobs N] [--write-doc FILE]";
+        "usage: Outposts.Sim [--levels A-B] [--matches N] [--seed S] [--first-preset NAME] [--bot-level L] [--max-seconds T] [--upgrades even|N] [--stage N] [--content DIR] [--record DIR] [--real-time] [--jobs N] [--list] | --verify DIR [--jobs N] | --campaign N [--seeds K] [--seed S] [--max-tries T] [--max-seconds T] [--jobs N] [--list] [--write-doc FILE] | --mirror A,B,... [--levels A-B] [--matches N] [--seed S] [--jobs N] [--write-doc FILE]";
 
     public static string Help => USAGE + $"""
 
@@ -51,7 +51,8 @@ internal sealed record SimOptions
           --levels A-B         the levels of the list to play (default 1-30)
           --matches N          matches per level (default 5); they go round the level's stages
           --seed S             first seed (default 1); match m of level n uses S + 1000 n + m
-          --first-preset NAME  the preset of the player's agent, a file of content/bots/presets (default normal)
+          --first-preset NAME  the preset of the player's agent, a file of content/bots/presets (default normal), or
+                               "player": the campaign's player model
           --bot-level L        the stored difficulty the opponents start from (default 0)
           --max-seconds T      give a match up after T seconds of game time (default 600)
           --upgrades even|N    the player's upgrade levels: even with the opponents of each stage (default), or N
@@ -61,7 +62,8 @@ internal sealed record SimOptions
           --real-time          step at the game's own pace (60 ticks a second), as the window would
           --jobs N             play N matches (or replays) at once, each in a scene of its own (default: one per
                                core, here {Environment.ProcessorCount}); results and output are those of --jobs 1
-          --list               one line per match: outcome, length and the digest of its last state
+          --list               one line per match: outcome, length and the digest of its last state (with
+                               --campaign: one line per player and level, its tries and match lengths)
           --verify DIR         play back every replay in DIR headless and check its state digests instead;
                                ends with "replays: N, mismatches: M" (exit 1 when M > 0)
           --campaign N         play levels 1..N in order as one player would instead: a fresh install, the player model
@@ -80,7 +82,8 @@ internal sealed record SimOptions
           --help               this text
         Exit codes: 0 all matches ran (or all replays agreed), 1 a match failed (or a replay did not agree), 2 bad
         options or content that does not load.
-        OUTPOSTS_SIM_TRACE=1 prints the last 30 s of decisions of a match that runs out of time.
+        OUTPOSTS_SIM_TRACE=1 prints the last 30 s of decisions of a match that runs out of time;
+        OUTPOSTS_SIM_TIMELINE=S prints who holds what every S seconds of every match played (not in a campaign).
         """;
 
     public static SimOptions? Parse(string[] args, out string? error)
