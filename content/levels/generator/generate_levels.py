@@ -28,39 +28,42 @@ BUILDING = "templates/building"
 TOWER_TEMPLATE = "templates/tower"
 HAND_TEMPLATE = "templates/hand"
 
-# One row per level in play order: stages, and per stage (bots, neutral buildings, towers, big buildings).
-# Level 1 is a short first win: one bot, a few neutral buildings close together.
+# One row per level in play order: stages, and per stage (bots, neutral buildings, towers, big buildings, neutral
+# buildings on the player's side). Level 1 is a short first win: one bot, a few neutral buildings close to
+# the player. Later levels add towers and big buildings; the single-stage levels, whose bots play the first stage's
+# slow preset, add opponents (up to seven), while a level of several stages leads from one opponent to a few, since
+# its later stages meet the difficulty table's presets.
 PLAN = [
-    [(1, 3, 0, 0)],
-    [(1, 4, 0, 0)],
-    [(1, 4, 0, 0), (1, 5, 0, 0)],
-    [(2, 5, 0, 0)],
-    [(1, 5, 0, 1), (2, 6, 0, 0)],
-    [(2, 6, 0, 1)],
-    [(2, 6, 1, 1), (2, 7, 0, 1)],
-    [(3, 7, 0, 1)],
-    [(2, 7, 1, 1), (3, 8, 1, 1), (3, 8, 0, 2)],
-    [(3, 8, 1, 2)],
-    [(3, 9, 1, 1), (4, 9, 1, 2)],
-    [(4, 9, 1, 2)],
-    [(3, 9, 2, 2), (4, 10, 1, 2), (4, 10, 2, 2)],
-    [(4, 10, 2, 2)],
-    [(4, 11, 2, 2), (5, 11, 2, 2)],
-    [(5, 11, 2, 3)],
-    [(4, 11, 2, 2), (5, 12, 2, 3), (5, 12, 3, 3)],
-    [(5, 12, 3, 3)],
-    [(5, 13, 3, 3), (6, 13, 2, 3)],
-    [(6, 13, 3, 3)],
-    [(5, 13, 3, 3), (6, 14, 3, 3), (6, 14, 4, 4)],
-    [(6, 14, 4, 4)],
-    [(6, 15, 3, 4), (7, 15, 3, 4)],
-    [(7, 15, 4, 4)],
-    [(6, 15, 4, 4), (7, 16, 4, 4), (7, 16, 5, 5)],
-    [(7, 16, 4, 5)],
-    [(6, 16, 5, 5), (7, 17, 5, 5)],
-    [(7, 17, 5, 5)],
-    [(7, 17, 5, 5), (7, 18, 5, 6)],
-    [(7, 16, 5, 5), (7, 18, 6, 6), (7, 20, 6, 6)],
+    [(1, 4, 0, 0, 3)],
+    [(1, 5, 0, 0, 2)],
+    [(1, 4, 0, 0, 2), (1, 5, 0, 0, 2)],
+    [(2, 4, 0, 0, 2)],
+    [(1, 5, 0, 1, 2), (2, 5, 0, 0, 2)],
+    [(2, 5, 0, 1, 2)],
+    [(2, 5, 1, 1, 2), (2, 5, 0, 1, 2)],
+    [(3, 5, 0, 1, 2)],
+    [(1, 5, 1, 1, 2), (2, 5, 1, 1, 2), (2, 6, 0, 1, 2)],
+    [(3, 6, 1, 1, 2)],
+    [(2, 6, 1, 1, 2), (2, 6, 1, 1, 2)],
+    [(3, 6, 1, 2, 2)],
+    [(1, 6, 1, 1, 2), (2, 6, 1, 2, 2), (3, 6, 1, 2, 2)],
+    [(4, 6, 1, 2, 2)],
+    [(2, 6, 1, 2, 2), (3, 6, 1, 2, 2)],
+    [(4, 6, 2, 2, 2)],
+    [(1, 6, 2, 2, 2), (2, 7, 2, 2, 2), (3, 6, 2, 2, 2)],
+    [(4, 6, 2, 3, 2)],
+    [(2, 7, 2, 2, 2), (3, 6, 2, 3, 2)],
+    [(4, 6, 2, 3, 2)],
+    [(1, 7, 2, 2, 2), (2, 7, 2, 3, 2), (3, 6, 3, 3, 2)],
+    [(5, 6, 2, 3, 2)],
+    [(2, 7, 2, 3, 2), (3, 7, 3, 3, 2)],
+    [(5, 6, 3, 3, 2)],
+    [(1, 7, 3, 3, 2), (2, 7, 3, 3, 2), (3, 7, 3, 4, 2)],
+    [(5, 7, 3, 4, 2)],
+    [(2, 7, 3, 3, 2), (4, 6, 3, 4, 2)],
+    [(7, 6, 3, 4, 2)],
+    [(2, 7, 3, 4, 2), (4, 7, 4, 4, 2)],
+    [(2, 7, 3, 4, 2), (3, 7, 4, 4, 2), (4, 7, 4, 5, 2)],
 ]
 
 SCALE_NORMAL = 1.5
@@ -78,8 +81,9 @@ def lerp(a, b, t):
     return a + (b - a) * t
 
 
-def place_stage(rng, bots, neutrals, towers, bigs):
-    """Positions (x, y, scale, role) of one stage around (0, 0); role is player, bot, tower or neutral."""
+def place_stage(rng, bots, neutrals, towers, bigs, near):
+    """Positions (x, y, scale, role) of one stage around (0, 0); role is player, bot, tower or neutral. The first
+    `near` neutral buildings stand in the player's part of the field."""
     count = 1 + bots + neutrals
     # Field of portrait shape whose area grows with the number of buildings.
     cell = (2 * DISC * SCALE_NORMAL + GAP) ** 2 * 1.35
@@ -122,10 +126,13 @@ def place_stage(rng, bots, neutrals, towers, bigs):
                 spots.append((r2(x), r2(y), scales[1 + b], "bot"))
                 break
         else:
-            if not try_place("bot", scales[1 + b], (-hw, hw, 0, hh)):
+            # Never in the middle of the field: a bot there reaches the player's first moves before they land.
+            if not try_place("bot", scales[1 + b], (-hw, hw, hh * 0.3, hh)):
                 raise RuntimeError("no room for a bot")
     for n in range(neutrals):
         s = scales[1 + bots + n]
+        if n < near and try_place("neutral", s, (-hw, hw, -hh, -hh * 0.2)):
+            continue
         if not try_place("neutral", s, (-hw, hw, -hh * 0.7, hh * 0.9)):
             if not try_place("neutral", s, (-hw * 1.15, hw * 1.15, -hh, hh)):
                 raise RuntimeError("no room for a neutral building")
@@ -187,8 +194,8 @@ def level_tree(number, plan):
     placed = []
     offsets = []
     offset = 0.0
-    for i, (bots, neutrals, towers, bigs) in enumerate(plan):
-        spots = place_stage(rng, bots, neutrals, towers, bigs)
+    for i, (bots, neutrals, towers, bigs, near) in enumerate(plan):
+        spots = place_stage(rng, bots, neutrals, towers, bigs, near)
         # Stages stand one above the other; the next one starts above this one's framing.
         if i > 0:
             prev_top = placed[-1][1] + placed[-1][2]

@@ -46,11 +46,11 @@ public sealed class BotDecisionDigestTests
     // Every preset of the content plays in one of these: the first stage's, the table's from easy to expert (the
     // higher levels model fights between groups) and the player's seat.
     [Theory]
-    [InlineData(12, 0, 0, "expert", 5, 0x69367D5D0C3C85DBUL)]
-    [InlineData(28, 0, 0, "normal", 7, 0x52AF55927C173C17UL)]
-    [InlineData(25, 2, 5, "hard", 6, 0x2344766F5AC8A417UL)]
-    [InlineData(30, 1, 3, "easy", 8, 0x5AD5158118615F2EUL)]
-    [InlineData(21, 2, 4, "expert", 9, 0x25C8D8D9F89BE1C1UL)]
+    [InlineData(12, 0, 0, "expert", 5, 0xB317266CC550B360UL)]
+    [InlineData(28, 0, 0, "normal", 7, 0x4B2D820E42F02D23UL)]
+    [InlineData(25, 2, 5, "hard", 6, 0xFDEDED688FBC83ABUL)]
+    [InlineData(30, 1, 3, "easy", 8, 0x8EA753722B7101A8UL)]
+    [InlineData(21, 2, 4, "expert", 9, 0x63CD4EEB670945FBUL)]
     public void Fixed_matches_keep_their_digests(int level, int stage, int botLevel, string seatPreset, int seed, ulong expected)
     {
         var (folded, decisions) = PlayFolded(level, stage, botLevel, seatPreset, seed, 45 * 60);
