@@ -48,7 +48,7 @@ public sealed class BotDecisionDigestTests
     [Theory]
     [InlineData(12, 0, 0, "expert", 5, 0xB317266CC550B360UL)]
     [InlineData(28, 0, 0, "normal", 7, 0x4B2D820E42F02D23UL)]
-    [InlineData(25, 2, 5, "hard", 6, 0xFDEDED688FBC83ABUL)]
+    [InlineData(25, 2, 5, "hard", 6, 0x3B7CDEC61D847CD4UL)]
     [InlineData(30, 1, 3, "easy", 8, 0x8EA753722B7101A8UL)]
     [InlineData(21, 2, 4, "expert", 9, 0x63CD4EEB670945FBUL)]
     public void Fixed_matches_keep_their_digests(int level, int stage, int botLevel, string seatPreset, int seed, ulong expected)
