@@ -66,7 +66,9 @@ public sealed class Population : Component
 
     protected override void Update()
     {
-        if (!IsGrowthAllowed() || _isInactive) return;
+        // A frame in which no game time passes (a pause) grows nothing and starts no count: the count starts in the
+        // match's first tick that runs, whether or not a pause came first, so a paused playback keeps its steps.
+        if (!IsGrowthAllowed() || _isInactive || Time.DeltaTime == 0f) return;
         var now = Time.Time;
         if (_lastSpawnTimestamp < 0f) _lastSpawnTimestamp = now;
         var elapsed = now - _lastSpawnTimestamp;

@@ -193,6 +193,36 @@ public sealed class SessionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(-30)] // paused in its set-up, resumed before its match begins
+    [InlineData(0)] // paused as its match begins
+    [InlineData(20)] // paused in its match
+    public void A_playback_paused_for_a_while_and_resumed_plays_its_match_to_the_end(int pauseAt)
+    {
+        var replay = ReplayTests.Record(seed: 38, "levels/list/level01", maxTicks: 3 * 60 * 60);
+        var session = new ReplaySession(_host.Services, MatchServices.Assets, replay);
+        _host.Scenes.Clear();
+        _host.Scenes.Add(session.Scene);
+        try
+        {
+            Assert.True(_host.StepUntil(() => session.Scene.Time.Ticks >= replay.Ticks.Start + pauseAt, 2000));
+            session.TogglePause();
+            // Before its match begins the clock runs on; from then it holds.
+            Assert.True(_host.StepUntil(() => session.Player.State == ReplayPlayer.PlaybackState.Playing, 600), session.Player.Message);
+            var (tick, hash) = (session.Player.MatchTick, StateHash.Compute(session.Scene));
+            _host.Step(120);
+            Assert.Equal((tick, hash), (session.Player.MatchTick, StateHash.Compute(session.Scene)));
+            session.TogglePause();
+            Assert.True(_host.StepUntil(() => session.Player.State is ReplayPlayer.PlaybackState.Ended or ReplayPlayer.PlaybackState.OutOfStep,
+                (int)(replay.Ticks.End + replay.Ticks.Start + 600)), "the playback did not end");
+            Assert.True(session.Player.State == ReplayPlayer.PlaybackState.Ended, session.Player.Message);
+        }
+        finally
+        {
+            session.Close();
+        }
+    }
+
     [Fact]
     public void A_replay_file_that_is_refused_says_so_once_and_the_game_goes_on()
     {
