@@ -328,7 +328,10 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
     private void Swap(Scene from, Scene to)
     {
         var i = _scenes.IndexOf(from);
-        if (i >= 0) _scenes[i] = to;
+        if (i < 0) return;
+        _scenes[i] = to;
+        // The key that closed the other scene (Escape leaving a replay) is still down: not a press on this one's screen.
+        to.Input.Resume();
     }
 
     private void OnLevelFailed(Level level, IReadOnlyList<ContentFault> faults) =>

@@ -111,6 +111,13 @@ public sealed class TouchInput
     // scenes tick) carries no edge.
     private bool _resuming;
 
+    /// <summary>
+    /// The scene comes back after frames in which it was not stepped (another scene stood in its place): as after
+    /// <see cref="Suspended"/>, whatever is held at its next poll carries no edge and fingers down then are not heard
+    /// until they have gone up, so the key that sent the other scene away is not heard here as new.
+    /// </summary>
+    public void Resume() => _resuming = true;
+
     /// <summary>The platform's back key (Escape on the desktop).</summary>
     public bool BackPressed => KeyWentDown(Key.Escape);
 

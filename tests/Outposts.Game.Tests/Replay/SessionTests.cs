@@ -119,6 +119,34 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void Escape_held_as_a_person_holds_it_leaves_the_replay_for_the_result_screen_and_presses_nothing_there()
+    {
+        Start();
+        Game.Dispatcher.Raise("FindOpponent");
+        Assert.True(StepUntil(() => Game.Gameplay.IsGameStarted, 6 * 60), "no match");
+        Step(4 * 60);
+        Game.Dispatcher.Raise("Win");
+        var graph = (NavigationGraph)Game.Graph;
+        Game.Dispatcher.Raise(WatchScreens.WATCH_REPLAY_EVENT);
+        Assert.NotNull(_game!.Playback);
+        Step(60);
+
+        _host.Input.KeyDown(Key.Escape);
+        Step(5);
+        _host.Input.KeyUp(Key.Escape);
+        Step(30);
+        Assert.Null(_game.Playback);
+        Assert.Contains(Game.Scene, _game.Scenes);
+        Assert.Equal("Win", graph.ActiveNode); // the win is not claimed by the same key
+        // The next press is the result screen's own.
+        _host.Input.KeyDown(Key.Escape);
+        Step();
+        _host.Input.KeyUp(Key.Escape);
+        Step(10);
+        Assert.NotEqual("Win", graph.ActiveNode);
+    }
+
+    [Fact]
     public void A_seek_plays_the_replay_again_to_the_tick_and_carries_on_from_there()
     {
         var replay = ReplayTests.Record(seed: 36, "levels/list/level01", maxTicks: 5 * 60 * 60);
