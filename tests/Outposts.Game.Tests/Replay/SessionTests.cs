@@ -94,16 +94,23 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(before, Stored());
     }
 
-    [Fact]
-    public void The_result_screens_button_plays_the_match_just_ended_and_leaving_comes_back_to_the_screen()
+    /// <summary>A match from the menu, won by a developer's command after <paramref name="frames"/> (it did not end by itself): the win screen.</summary>
+    private NavigationGraph WinAfter(int frames)
     {
         Start();
         Game.Dispatcher.Raise("FindOpponent");
         Assert.True(StepUntil(() => Game.Gameplay.IsGameStarted, 6 * 60), "no match");
-        Step(8 * 60);
-        Game.Dispatcher.Raise("Win"); // a developer's win: the match did not end by itself
+        Step(frames);
+        Game.Dispatcher.Raise("Win");
         var graph = (NavigationGraph)Game.Graph;
         Assert.Equal("Win", graph.ActiveNode);
+        return graph;
+    }
+
+    [Fact]
+    public void The_result_screens_button_plays_the_match_just_ended_and_leaving_comes_back_to_the_screen()
+    {
+        var graph = WinAfter(8 * 60);
         var recorded = Game.Recorder!.Last!;
         Assert.True(recorded.EndedByCommand);
 
@@ -121,12 +128,7 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void Escape_held_as_a_person_holds_it_leaves_the_replay_for_the_result_screen_and_presses_nothing_there()
     {
-        Start();
-        Game.Dispatcher.Raise("FindOpponent");
-        Assert.True(StepUntil(() => Game.Gameplay.IsGameStarted, 6 * 60), "no match");
-        Step(4 * 60);
-        Game.Dispatcher.Raise("Win");
-        var graph = (NavigationGraph)Game.Graph;
+        var graph = WinAfter(4 * 60);
         Game.Dispatcher.Raise(WatchScreens.WATCH_REPLAY_EVENT);
         Assert.NotNull(_game!.Playback);
         Step(60);
