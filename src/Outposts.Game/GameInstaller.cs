@@ -253,7 +253,7 @@ public static class GameInstaller
         var bots = template.Ok ? TemplateCopier.Copy(template.Value!).GetComponent<BotInitializator>() : null;
         if (bots == null) Log.Error(nameof(GameInstaller), $"No computer opponents at '{ContentKeys.BOTS}'");
         else if (options.BotInPlayerSeat) AddPlayerSeatBot(bots, options.PlayerSeatPreset, options.PlayerSeatReactionTicks);
-        else if (hand != null) AddPlayerSeatBot(bots, PlayerHand.PersonPreset, PlayerHand.PERSON_REACTION_TICKS, hand);
+        else if (hand != null) AddPlayerSeatBot(bots, PlayerHand.PersonPreset, PlayerHand.REACTION_BEFORE_DRAG_TICKS, hand);
         return bots;
     }
 

@@ -195,8 +195,8 @@ public abstract class GameWindow : IDisposable
 /// </summary>
 public sealed class GameWindowTests : GameWindow
 {
-    // The person model's first level takes 25-50 s at the median and at most 100 s (the runner's campaign, 20 seeds);
-    // at 2× two minutes of the match are 3,600 frames.
+    // The hand wins the first level in 29-105 s (headless, seeds 1-30: 28 won, two lost as the person model loses
+    // them without a hand too); at 2× two minutes of the match are 3,600 frames.
     private const int MatchTicks = 120 * 60, MatchFrames = MatchTicks / 2;
 
     [Fact]

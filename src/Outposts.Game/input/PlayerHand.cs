@@ -30,7 +30,16 @@ public sealed class PlayerHand : Component
     public const int GLIDE_TICKS = 8;
 
     /// <summary>Ticks of the rest on a further source: longer than the drag's quarter second of resting that adds it.</summary>
-    public const int REST_TICKS = 24;
+    public const int REST_TICKS = 16;
+
+    /// <summary>Ticks of a drag from one source, from the press to the release.</summary>
+    public const int DRAG_TICKS = GLIDE_TICKS + 3;
+
+    /// <summary>
+    /// The seat's reaction when this hand carries its moves out: the person's half second from seeing the stage to
+    /// letting go of the drag includes the drag itself (without it the hand came 0.2-0.6 s behind the model it plays).
+    /// </summary>
+    public const int REACTION_BEFORE_DRAG_TICKS = PERSON_REACTION_TICKS - DRAG_TICKS;
 
     [Inject(Optional = true)] private GameplayController? _gameplay = null;
     [Inject(Optional = true)] private Camera? _camera = null;
