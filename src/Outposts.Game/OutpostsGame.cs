@@ -300,6 +300,8 @@ public sealed class OutpostsGame : ISceneLoader, Tamsel.DebugTool.ILoadedScenes
         Playback = null;
         if (Watching != null)
         {
+            // A watched match left before its end keeps its replay, as a match the player leaves does.
+            Watching.Recorder?.Finish("Break");
             foreach (var root in Watching.Scene.Roots.ToArray()) Watching.Scene.Destroy(root);
             Watching.Scene.FlushDestroyed();
             Watching = null;

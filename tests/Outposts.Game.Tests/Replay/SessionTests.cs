@@ -94,6 +94,27 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(before, Stored());
     }
 
+    [Fact]
+    public void A_watched_match_left_before_its_end_keeps_its_replay_which_plays_back_to_where_it_was_left()
+    {
+        Start();
+        Game.Dispatcher.Raise(WatchScreens.WATCH_EVENT);
+        var watch = _game!.Watching!;
+        Assert.True(StepUntil(() => watch.Gameplay.IsGameStarted, 6 * 60), "the watched match did not start");
+        Step(10 * 60);
+        Assert.Null(watch.Recorder!.Last);
+
+        watch.Dispatcher.Raise(WatchScreens.LEAVE_EVENT);
+        Assert.Null(_game!.Watching);
+        var replay = watch.Recorder!.Last!;
+        Assert.Equal("Break", replay.Result);
+        Assert.True(replay.Watch);
+        Assert.Single(Directory.GetFiles(_replays));
+
+        Assert.True(_game!.OpenReplay(replay));
+        PlayToEnd(_game!.Playback!);
+    }
+
     /// <summary>A match from the menu, won by a developer's command after <paramref name="frames"/> (it did not end by itself): the win screen.</summary>
     private NavigationGraph WinAfter(int frames)
     {
