@@ -101,7 +101,7 @@ public sealed class DevToolWindowTests : IDisposable
         var debugger = script.Frame + 20;
         script.Save(Path.Combine(_folder.Path, "dev.txt"));
 
-        var shot = (string name) => Path.Combine(_folder.Path, name + ".png");
+        Func<string, string> shot = _folder.Shot;
         // A returning player: past the health notice the game itself comes up, without the first launch's agreement.
         var data = WindowFixture.ReturningPlayer(Path.Combine(_folder.Path, "data"));
         var run = WindowFixture.RunWindow("devtool",

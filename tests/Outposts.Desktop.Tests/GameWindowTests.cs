@@ -14,12 +14,13 @@ namespace Outposts.Desktop.Tests;
 public abstract class GameWindow : IDisposable
 {
     protected const int Width = 540, Height = 960;
-    protected readonly string Folder = Directory.CreateTempSubdirectory("outposts-game-window-").FullName;
+    private readonly TestFolder _folder = new("outposts-game-window-");
+    protected string Folder => _folder.Path;
 
     public void Dispose()
     {
         GC.SuppressFinalize(this);
-        if (!TestFolder.Keep) TestFolder.Remove(Folder);
+        _folder.Dispose();
     }
 
     /// <summary>Where the buildings of a level's first stage stand on screen, and the radius of the player's disc there.</summary>
@@ -182,9 +183,9 @@ public abstract class GameWindow : IDisposable
         return result;
     }
 
-    protected Screenshot Shot(string name) => new(Path.Combine(Folder, name + ".png"));
+    protected Screenshot Shot(string name) => new(_folder.Shot(name));
 
-    protected string At(int frame, string name) => $" --screenshot-at {frame}:{Path.Combine(Folder, name + ".png")}";
+    protected string At(int frame, string name) => _folder.At(frame, name);
 
     protected static readonly (int r, int g, int b) Orange = (0xDE, 0x78, 0x25);
 }

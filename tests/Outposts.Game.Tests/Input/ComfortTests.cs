@@ -5,58 +5,44 @@ using Outposts.Game.Tests.Match;
 namespace Outposts.Game.Tests.Input;
 
 /// <summary>The player's comforts in the composed game: pause and speed, the send share, select-all and cancel.</summary>
-public sealed class ComfortTests : IDisposable
+public sealed class ComfortTests() : ComposedLevelTests(3)
 {
-    private readonly HeadlessHost _host = new(seed: 3);
-    private GameContext _game = null!;
-
-    public void Dispose()
-    {
-        foreach (var root in _host.Scene.Roots.ToArray()) _host.Scene.Destroy(root);
-        _host.Scene.FlushDestroyed();
-    }
-
-    private LevelInfo Level => _game.LevelController.CurrentLevel!;
-    private Building Start => Level.GetPlayerStartBuilding()!;
 
     /// <summary>Level 1 running, the player owning <paramref name="extra"/> of the neutral buildings too.</summary>
     private void Play(int extra = 0, Action<HeadlessHost>? before = null)
     {
-        before?.Invoke(_host);
-        _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions());
-        Assert.True(_host.StepUntil(() => _game.LevelController.CurrentLevel != null, 600));
+        before?.Invoke(Host);
+        Context = GameInstaller.Install(Host.Scene, MatchServices.Assets, new GameOptions());
+        Assert.True(Host.StepUntil(() => Context.LevelController.CurrentLevel != null, 600));
         foreach (var b in Neutrals.Take(extra)) b.SetStartOwner(PlayerType.First);
-        _game.Dispatcher.Raise("Started");
-        Assert.True(_host.StepUntil(() => _game.Gameplay.IsGameStarted, 60));
-        _host.StepSeconds(1.2f); // the camera frames the stage
+        Context.Dispatcher.Raise("Started");
+        Assert.True(Host.StepUntil(() => Context.Gameplay.IsGameStarted, 60));
+        Host.StepSeconds(1.2f); // the camera frames the stage
     }
-
-    private IEnumerable<Building> Neutrals => Level.Buildings.Where(b => b.Owner == PlayerType.Neutral)
-        .OrderBy(b => Vector3.Distance(b.Transform.Position, Start.Transform.Position));
 
     private void Down(Building b)
     {
-        _host.PressAt(b.Transform.Position2D);
-        _host.Step();
+        Host.PressAt(b.Transform.Position2D);
+        Host.Step();
     }
 
     private void DragTo(Building b)
     {
-        _host.MoveTo(b.Transform.Position2D);
-        _host.Step();
+        Host.MoveTo(b.Transform.Position2D);
+        Host.Step();
     }
 
     private void Key(Key key)
     {
-        _host.Input.KeyDown(key);
-        _host.Step();
-        _host.Input.KeyUp(key);
+        Host.Input.KeyDown(key);
+        Host.Step();
+        Host.Input.KeyUp(key);
     }
 
     private void Up()
     {
-        _host.Release();
-        _host.Step();
+        Host.Release();
+        Host.Step();
     }
 
     public static TheoryData<int, int, int, int> Shares => new()
@@ -83,7 +69,7 @@ public sealed class ComfortTests : IDisposable
     public void The_setting_gives_a_drag_its_share_and_the_keys_and_the_wheel_change_it_as_it_goes()
     {
         Play(before: host => host.Prefs.SetInt(PlayerSettings.SEND_SHARE_KEY, (int)SendShare.Half));
-        var input = _game.Input!;
+        var input = Context.Input!;
         var label = input.GetComponent<SendShareLabel>()!.Label!;
         var target = Neutrals.First();
 
@@ -94,32 +80,32 @@ public sealed class ComfortTests : IDisposable
         Assert.Equal("1/2", label.Text);
         Key(Engine.Key.D1);
         Assert.Equal(SendShare.Quarter, input.Share);
-        _host.Input.Scroll(1f);
-        _host.Step();
+        Host.Input.Scroll(1f);
+        Host.Step();
         Assert.Equal(SendShare.Half, input.Share);
-        _host.Input.Scroll(1f);
-        _host.Step();
-        _host.Input.Scroll(1f);
-        _host.Step();
+        Host.Input.Scroll(1f);
+        Host.Step();
+        Host.Input.Scroll(1f);
+        Host.Step();
         Assert.Equal(SendShare.Whole, input.Share); // the wheel stops at the ends
         Key(Engine.Key.D2);
         Assert.Equal("1/2", label.Text);
 
         var sent = 0;
-        using var subscription = Listen.FighterCreated(_host.Scene, f => { if (f.Owner == PlayerType.First) sent++; });
+        using var subscription = Listen.FighterCreated(Host.Scene, f => { if (f.Owner == PlayerType.First) sent++; });
         var population = (int)Start.CurrentPopulation;
         Up();
         Assert.False(label.GameObject.ActiveSelf);
-        _host.StepSeconds(3f);
+        Host.StepSeconds(3f);
         Assert.Equal(population / 2, sent);
-        Assert.Equal(SendShare.Half, _game.Recorder!.Current!.Orders.Single(o => o.Owner == PlayerType.First).Share);
+        Assert.Equal(SendShare.Half, Context.Recorder!.Current!.Orders.Single(o => o.Owner == PlayerType.First).Share);
     }
 
     [Fact]
     public void A_selects_every_own_building_and_the_release_sends_from_all_of_them()
     {
         Play(extra: 2);
-        var input = _game.Input!;
+        var input = Context.Input!;
         var mine = Level.Buildings.Where(b => b.IsFirstPlayer).ToArray();
         Assert.Equal(3, mine.Length);
         var target = Level.Buildings.First(b => b.Owner == PlayerType.Second);
@@ -138,7 +124,7 @@ public sealed class ComfortTests : IDisposable
     public void A_right_click_calls_the_drag_off_and_the_release_sends_nothing()
     {
         Play();
-        var input = _game.Input!;
+        var input = Context.Input!;
         var target = Neutrals.First();
         var population = Start.CurrentPopulation;
 
@@ -150,7 +136,7 @@ public sealed class ComfortTests : IDisposable
         DragTo(Neutrals.Skip(1).First());
         Up();
         Assert.Null(Start.Spawner!.TargetBuilding);
-        Assert.Empty(FighterGroupRegistry.Of(_host.Scene).GetActiveGroups().Where(g => g.Owner == PlayerType.First));
+        Assert.Empty(FighterGroupRegistry.Of(Host.Scene).GetActiveGroups().Where(g => g.Owner == PlayerType.First));
         Assert.True(Start.CurrentPopulation >= population);
     }
 
@@ -158,27 +144,27 @@ public sealed class ComfortTests : IDisposable
     public void Space_stops_the_game_clock_and_the_waves_a_drag_is_dropped_and_space_again_goes_on()
     {
         Play();
-        var pause = _host.Scene.FindComponent<MatchPause>()!;
+        var pause = Host.Scene.FindComponent<MatchPause>()!;
         var target = Neutrals.Skip(1).First();
         // A send of several waves under way.
         Start.Population!.SetStartAmount(30);
         Down(Start);
         DragTo(target);
         Up();
-        _host.Step(20);
-        var movement = _host.Scene.FindComponent<FighterMovementSystem>()!;
+        Host.Step(20);
+        var movement = Host.Scene.FindComponent<FighterMovementSystem>()!;
 
         Key(Engine.Key.Space);
         Assert.True(pause.IsPaused);
-        var (time, fighters, population, positions) = (_host.Scene.Time.Time, movement.Count, Start.CurrentPopulation,
+        var (time, fighters, population, positions) = (Host.Scene.Time.Time, movement.Count, Start.CurrentPopulation,
             movement.Listed.ToArray().Where(f => f != null).Select(f => f!.Transform.Position).ToArray());
         // A drag while paused takes no order.
         Down(Start);
         DragTo(Neutrals.First());
-        Assert.False(_game.Input!.IsDragging);
+        Assert.False(Context.Input!.IsDragging);
         Up();
-        _host.Step(120);
-        Assert.Equal(time, _host.Scene.Time.Time);
+        Host.Step(120);
+        Assert.Equal(time, Host.Scene.Time.Time);
         Assert.Equal(fighters, movement.Count);
         Assert.Equal(population, Start.CurrentPopulation);
         Assert.Equal(positions, movement.Listed.ToArray().Where(f => f != null).Select(f => f!.Transform.Position).ToArray());
@@ -186,8 +172,8 @@ public sealed class ComfortTests : IDisposable
 
         Key(Engine.Key.Space);
         Assert.False(pause.IsPaused);
-        _host.Step(20);
-        Assert.True(_host.Scene.Time.Time > time);
+        Host.Step(20);
+        Assert.True(Host.Scene.Time.Time > time);
         Assert.True(movement.Count > fighters || Start.CurrentPopulation < population);
     }
 
@@ -195,16 +181,16 @@ public sealed class ComfortTests : IDisposable
     public void F_runs_two_ticks_a_frame_and_the_match_ends_with_the_speed_back_at_one()
     {
         Play();
-        var pause = _host.Scene.FindComponent<MatchPause>()!;
-        var ticks = _host.Scene.Time.Ticks;
+        var pause = Host.Scene.FindComponent<MatchPause>()!;
+        var ticks = Host.Scene.Time.Ticks;
         Key(Engine.Key.F);
         Assert.Equal(2, pause.Speed);
-        _host.Step(10);
-        Assert.Equal(ticks + 1 + 20, _host.Scene.Time.Ticks);
+        Host.Step(10);
+        Assert.Equal(ticks + 1 + 20, Host.Scene.Time.Ticks);
         Key(Engine.Key.Space);
-        _game.Dispatcher.Raise("Break");
+        Context.Dispatcher.Raise("Break");
         Assert.False(pause.IsPaused);
-        Assert.Equal(1, _host.Scene.Time.Speed);
-        Assert.Equal(1f, _host.Scene.Time.TimeScale);
+        Assert.Equal(1, Host.Scene.Time.Speed);
+        Assert.Equal(1f, Host.Scene.Time.TimeScale);
     }
 }

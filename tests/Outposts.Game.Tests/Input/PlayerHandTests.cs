@@ -5,34 +5,20 @@ using Outposts.Game.Tests.Match;
 namespace Outposts.Game.Tests.Input;
 
 /// <summary>The stand-in person at the pointer: the person model's moves as drags the game takes as the player's.</summary>
-public sealed class PlayerHandTests : IDisposable
+public sealed class PlayerHandTests() : ComposedLevelTests(4)
 {
-    private readonly HeadlessHost _host = new(seed: 4);
-    private GameContext _game = null!;
-
-    public void Dispose()
-    {
-        foreach (var root in _host.Scene.Roots.ToArray()) _host.Scene.Destroy(root);
-        _host.Scene.FlushDestroyed();
-    }
-
-    private LevelInfo Level => _game.LevelController.CurrentLevel!;
-    private Building Start => Level.GetPlayerStartBuilding()!;
-    private PlayerHand Hand => _game.Input!.GetComponent<PlayerHand>()!;
-
-    private IEnumerable<Building> Neutrals => Level.Buildings.Where(b => b.Owner == PlayerType.Neutral)
-        .OrderBy(b => Vector3.Distance(b.Transform.Position, Start.Transform.Position));
+    private PlayerHand Hand => Context.Input!.GetComponent<PlayerHand>()!;
 
     /// <summary>Level 1 running with the hand on the host's pointer; without <paramref name="model"/> only the test moves it.</summary>
     private void Play(bool model, int extra = 0)
     {
-        _game = GameInstaller.Install(_host.Scene, MatchServices.Assets, new GameOptions { Hand = _host.Input });
-        Assert.True(_host.StepUntil(() => _game.LevelController.CurrentLevel != null, 600));
-        if (!model) _game.Bots!.GetComponentsInChildren<Tamsel.Bot.V3.BotV3>(includeInactive: true).Single(b => b.Owner == PlayerType.First).GameObject.SetActive(false);
+        Context = GameInstaller.Install(Host.Scene, MatchServices.Assets, new GameOptions { Hand = Host.Input });
+        Assert.True(Host.StepUntil(() => Context.LevelController.CurrentLevel != null, 600));
+        if (!model) Context.Bots!.GetComponentsInChildren<Tamsel.Bot.V3.BotV3>(includeInactive: true).Single(b => b.Owner == PlayerType.First).GameObject.SetActive(false);
         foreach (var b in Neutrals.Take(extra).ToArray()) b.SetStartOwner(PlayerType.First);
-        _game.Dispatcher.Raise("Started");
-        Assert.True(_host.StepUntil(() => _game.Gameplay.IsGameStarted, 60));
-        _host.StepSeconds(1.2f); // the camera frames the stage
+        Context.Dispatcher.Raise("Started");
+        Assert.True(Host.StepUntil(() => Context.Gameplay.IsGameStarted, 60));
+        Host.StepSeconds(1.2f); // the camera frames the stage
     }
 
     [Fact]
@@ -40,10 +26,10 @@ public sealed class PlayerHandTests : IDisposable
     {
         Play(model: true);
         var sends = 0;
-        MatchEvents.Of(_host.Scene).Sent += () => sends++;
-        Assert.True(_host.StepUntil(() => !_game.Gameplay.IsGameStarted, 120 * 60), "the match did not end");
+        MatchEvents.Of(Host.Scene).Sent += () => sends++;
+        Assert.True(Host.StepUntil(() => !Context.Gameplay.IsGameStarted, 120 * 60), "the match did not end");
 
-        var orders = _game.Recorder!.Last!.Orders.Where(o => o.Owner == PlayerType.First).ToList();
+        var orders = Context.Recorder!.Last!.Orders.Where(o => o.Owner == PlayerType.First).ToList();
         Assert.NotEmpty(orders);
         // Every order of the player's side was a release of the input, and some took a second source by resting on it.
         Assert.Equal(orders.Count, sends);
@@ -51,7 +37,7 @@ public sealed class PlayerHandTests : IDisposable
         Assert.Contains(orders, o => o.Sources.Count == 2);
         // The finger is up once the match is over.
         var fingers = new List<FingerSample>();
-        _host.Input.Sample(fingers);
+        Host.Input.Sample(fingers);
         Assert.All(fingers, f => Assert.False(f.Pressed));
     }
 
@@ -65,8 +51,8 @@ public sealed class PlayerHandTests : IDisposable
         Assert.True(Hand.Take([Start, second], target));
         Assert.False(Hand.Take([Start], Neutrals.First()));
         Assert.Equal(1, Hand.Dropped);
-        Assert.True(_host.StepUntil(() => !Hand.IsBusy, 120));
-        _host.Step();
+        Assert.True(Host.StepUntil(() => !Hand.IsBusy, 120));
+        Host.Step();
         Assert.Same(target, Start.Spawner!.TargetBuilding);
         Assert.Same(target, second.Spawner!.TargetBuilding);
         Assert.True(Hand.Take([Start], Neutrals.First()));
@@ -78,17 +64,17 @@ public sealed class PlayerHandTests : IDisposable
         Play(model: false);
         var target = Neutrals.First();
         Assert.True(Hand.Take([Start], target));
-        _host.Step(4);
-        _host.Input.KeyDown(Key.Space);
-        _host.Step();
-        _host.Input.KeyUp(Key.Space);
-        Assert.True(_host.StepUntil(() => !Hand.IsBusy, 5));
+        Host.Step(4);
+        Host.Input.KeyDown(Key.Space);
+        Host.Step();
+        Host.Input.KeyUp(Key.Space);
+        Assert.True(Host.StepUntil(() => !Hand.IsBusy, 5));
         Assert.False(Hand.Take([Start], target)); // no moves while paused
-        _host.Input.KeyDown(Key.Space);
-        _host.Step();
-        _host.Input.KeyUp(Key.Space);
-        _host.StepSeconds(1f);
+        Host.Input.KeyDown(Key.Space);
+        Host.Step();
+        Host.Input.KeyUp(Key.Space);
+        Host.StepSeconds(1f);
         Assert.Null(Start.Spawner!.TargetBuilding);
-        Assert.Empty(_game.Recorder!.Current!.Orders);
+        Assert.Empty(Context.Recorder!.Current!.Orders);
     }
 }
